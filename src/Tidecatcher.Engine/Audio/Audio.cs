@@ -1,0 +1,124 @@
+namespace Tidecatcher.Engine;
+
+/// <summary>A sound as samples in -1..1, interleaved by channel.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int frequency, int channels = 1)
+    {
+        if (frequency <= 0 || channels <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        Name = name;
+        Samples = samples;
+        Frequency = frequency;
+        Channels = channels;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int Frequency { get; }
+    public int Channels { get; }
+    public int SampleFrames => Samples.Length / Channels;
+    public float Length => SampleFrames / (float)Frequency;
+    public object? HostHandle { get; set; }
+}
+
+/// <summary>What a host's audio back end does for a source.</summary>
+public interface IAudioBackend
+{
+    bool Available { get; }
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale);
+    /// <summary>Volume, pitch or loop changed while playing.</summary>
+    void Update(AudioSource source);
+    bool IsPlaying(AudioSource source);
+}
+
+/// <summary>No audio device: keeps time so that "is it still playing" answers as it would.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    readonly Dictionary<AudioSource, double> endsAt = new();
+
+    public bool Available => false;
+    public List<(AudioSource source, AudioClip clip, float volume)> OneShots { get; } = new();
+
+    public void Play(AudioSource source)
+    {
+        if (source.Clip is null) return;
+        endsAt[source] = source.Loop ? double.MaxValue : World.Current.Clock.UnscaledTime + source.Clip.Length / MathF.Max(0.01f, MathF.Abs(source.Pitch));
+    }
+
+    public void Stop(AudioSource source) => endsAt.Remove(source);
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
+    {
+        OneShots.Add((source, clip, volumeScale));
+        if (OneShots.Count > 256) OneShots.RemoveRange(0, 128);
+    }
+
+    public void Update(AudioSource source)
+    {
+        if (endsAt.ContainsKey(source) && source.Loop) endsAt[source] = double.MaxValue;
+    }
+
+    public bool IsPlaying(AudioSource source) =>
+        endsAt.TryGetValue(source, out var end) && World.Current.Clock.UnscaledTime < end;
+}
+
+/// <summary>A channel that plays one clip at a time, plus overlapping one-shots.</summary>
+public sealed class AudioSource : Component
+{
+    float volume = 1f, pitch = 1f;
+    bool loop, mute;
+
+    public AudioClip? Clip { get; set; }
+    public bool PlayOnAwake { get; set; }
+
+    public bool Loop
+    {
+        get => loop;
+        set { loop = value; Backend.Update(this); }
+    }
+
+    public float Volume
+    {
+        get => volume;
+        set { volume = Mathf.Clamp01(value); Backend.Update(this); }
+    }
+
+    public float Pitch
+    {
+        get => pitch;
+        set { pitch = value; Backend.Update(this); }
+    }
+
+    public bool Mute
+    {
+        get => mute;
+        set { mute = value; Backend.Update(this); }
+    }
+
+    public bool IsPlaying => Clip is not null && Backend.IsPlaying(this);
+
+    IAudioBackend Backend => World.Audio;
+
+    public void Play()
+    {
+        Backend.Stop(this);
+        if (Clip is not null) Backend.Play(this);
+    }
+
+    public void Stop() => Backend.Stop(this);
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null) return;
+        Backend.PlayOneShot(this, clip, volumeScale);
+    }
+
+    protected internal override void Awake()
+    {
+        if (PlayOnAwake && Clip is not null) Play();
+    }
+
+    protected internal override void OnDestroy() => Backend.Stop(this);
+}

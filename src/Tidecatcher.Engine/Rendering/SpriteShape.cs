@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Tidecatcher.Engine;
+
+public enum ShapeTangentMode
+{
+    Linear,
+    Continuous,
+    Broken,
+}
+
+/// <summary>A control point of a closed spline, in the shape object's local space.</summary>
+public struct SplinePoint
+{
+    public Vector3 Position;
+    public Vector3 LeftTangent;
+    public Vector3 RightTangent;
+    public ShapeTangentMode Mode;
+    public bool Corner;
+    public float Height;
+}
+
+/// <summary>
+/// A closed spline filled with a colour and edged with an outline: the sea's surface. Segments are
+/// cubic Béziers between points, with each point's right tangent and the next point's left tangent
+/// as handles (straight lines in linear mode).
+/// </summary>
+public sealed class SpriteShape : Renderer
+{
+    readonly List<SplinePoint> points = new();
+
+    public Color FillColor { get; set; } = Color.White;
+    public Color OutlineColor { get; set; } = Color.Clear;
+    public float OutlineWidth { get; set; } = 0.1f;
+    public bool IsOpenEnded { get; set; }
+    public int Version { get; private set; }
+    public Sprite? FillTexture { get; set; }
+
+    public int PointCount => points.Count;
+    public SplinePoint GetPoint(int i) => points[i];
+
+    public void Clear() { points.Clear(); Version++; }
+    public void InsertPointAt(int index, Vector3 position)
+    {
+        points.Insert(index, new SplinePoint { Position = position, Height = 1f });
+        Version++;
+    }
+    public void RemovePointAt(int index) { points.RemoveAt(index); Version++; }
+    public Vector3 GetPosition(int i) => points[i].Position;
+    public void SetPosition(int i, Vector3 p) => Mutate(i, (ref SplinePoint s) => s.Position = p);
+    public Vector3 GetLeftTangent(int i) => points[i].LeftTangent;
+    public void SetLeftTangent(int i, Vector3 t) => Mutate(i, (ref SplinePoint s) => s.LeftTangent = t);
+    public Vector3 GetRightTangent(int i) => points[i].RightTangent;
+    public void SetRightTangent(int i, Vector3 t) => Mutate(i, (ref SplinePoint s) => s.RightTangent = t);
+    public ShapeTangentMode GetTangentMode(int i) => points[i].Mode;
+    public void SetTangentMode(int i, ShapeTangentMode m) => Mutate(i, (ref SplinePoint s) => s.Mode = m);
+    public void SetCorner(int i, bool corner) => Mutate(i, (ref SplinePoint s) => s.Corner = corner);
+    public void SetHeight(int i, float h) => Mutate(i, (ref SplinePoint s) => s.Height = h);
+
+    delegate void PointEdit(ref SplinePoint p);
+
+    void Mutate(int i, PointEdit edit)
+    {
+        var p = points[i];
+        edit(ref p);
+        points[i] = p;
+        Version++;
+    }
+
+    /// <summary>Points along the outline in world space, <paramref name="steps"/> per segment.</summary>
+    public void Tessellate(List<Vector2> output, int steps = 8)
+    {
+        output.Clear();
+        int n = points.Count;
+        if (n == 0) return;
+        int segments = IsOpenEnded ? n - 1 : n;
+        for (int s = 0; s < segments; s++)
+        {
+            var a = points[s];
+            var b = points[(s + 1) % n];
+            bool straight = a.Mode == ShapeTangentMode.Linear && b.Mode == ShapeTangentMode.Linear;
+            var p0 = a.Position;
+            var p1 = a.Position + a.RightTangent;
+            var p2 = b.Position + b.LeftTangent;
+            var p3 = b.Position;
+            int k = straight ? 1 : Math.Max(1, steps);
+            for (int i = 0; i < k; i++)
+            {
+                float t = i / (float)k;
+                var local = straight ? Vector3.Lerp(p0, p3, t) : Bezier(p0, p1, p2, p3, t);
+                var w = Transform.TransformPoint(local);
+                output.Add(new Vector2(w.X, w.Y));
+            }
+        }
+        if (IsOpenEnded)
+        {
+            var w = Transform.TransformPoint(points[n - 1].Position);
+            output.Add(new Vector2(w.X, w.Y));
+        }
+    }
+
+    public static Vector3 Bezier(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        float u = 1f - t;
+        return u * u * u * p0 + 3f * u * u * t * p1 + 3f * u * t * t * p2 + t * t * t * p3;
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (points.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var p in points)
+            {
+                var w = Transform.TransformPoint(p.Position);
+                min = Vector2.Min(min, new Vector2(w.X, w.Y));
+                max = Vector2.Max(max, new Vector2(w.X, w.Y));
+            }
+            return new Bounds(new Vector3((min + max) / 2f, 0f), new Vector3(max - min, 0f));
+        }
+    }
+}
