@@ -99,6 +99,30 @@ public sealed class SpriteShape : Renderer
         }
     }
 
+    /// <summary>
+    /// Smooth tangents through a point: along the line from its previous to its next point, in the
+    /// plane facing <paramref name="forward"/>, each <paramref name="scale"/> long.
+    /// </summary>
+    public static void CalculateTangents(Vector3 point, Vector3 prev, Vector3 next, Vector3 forward, float scale,
+        out Vector3 rightTangent, out Vector3 leftTangent)
+    {
+        var dir = next - prev;
+        if (forward != Vector3.Zero)
+        {
+            var f = Vector3.Normalize(forward);
+            dir -= Vector3.Dot(dir, f) * f;
+        }
+        float len = dir.Length();
+        if (len < 1e-6f)
+        {
+            rightTangent = leftTangent = Vector3.Zero;
+            return;
+        }
+        dir /= len;
+        rightTangent = dir * scale;
+        leftTangent = -dir * scale;
+    }
+
     public static Vector3 Bezier(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
     {
         float u = 1f - t;

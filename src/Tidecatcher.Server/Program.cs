@@ -1,0 +1,5 @@
+using Tidecatcher.Server;
+
+var app = ServerApp.Build(args);
+await app.PrepareAsync();
+await app.RunAsync();

@@ -1,0 +1,31 @@
+using Tidecatcher.Server.Common;
+using Tidecatcher.Server.Players;
+using Tidecatcher.Server.Sheets;
+using Tidecatcher.Server.Storage;
+
+namespace Tidecatcher.Server;
+
+/// <summary>Builds the game web server; Program and the tests both start it from here.</summary>
+public static class ServerApp
+{
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        // The handlers stop reading at JsonBody.MaxBytes; this bounds what Kestrel drains after such a refusal.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 16 * JsonBody.MaxBytes);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.AddStorage().AddSheets().AddPlayers();
+        configure?.Invoke(builder);
+        return builder.Build();
+    }
+
+    /// <summary>Schema first, then the sheets (their version lives in the database), then the routes.</summary>
+    public static async Task PrepareAsync(this WebApplication app, CancellationToken ct = default)
+    {
+        await app.CreateSchemaAsync(ct);
+        await app.PublishSheetsAsync(ct);
+        app.UseMiddleware<ApiErrorMiddleware>();
+        app.MapDataApi();
+        app.MapPlayerApi();
+    }
+}
