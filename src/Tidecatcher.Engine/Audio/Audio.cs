@@ -76,30 +76,36 @@ public sealed class AudioSource : Component
     public bool Loop
     {
         get => loop;
-        set { loop = value; Backend.Update(this); }
+        set { loop = value; Changed(); }
     }
 
     public float Volume
     {
         get => volume;
-        set { volume = Mathf.Clamp01(value); Backend.Update(this); }
+        set { volume = Mathf.Clamp01(value); Changed(); }
     }
 
     public float Pitch
     {
         get => pitch;
-        set { pitch = value; Backend.Update(this); }
+        set { pitch = value; Changed(); }
     }
 
     public bool Mute
     {
         get => mute;
-        set { mute = value; Backend.Update(this); }
+        set { mute = value; Changed(); }
     }
 
     public bool IsPlaying => Clip is not null && Backend.IsPlaying(this);
 
     IAudioBackend Backend => World.Audio;
+
+    // Properties set in an initializer, before the source is attached, have no back end to tell yet.
+    void Changed()
+    {
+        if (GameObject is not null) Backend.Update(this);
+    }
 
     public void Play()
     {

@@ -28,7 +28,8 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (!destroyed) World.Refresh(this);
+            // Set before the component is attached (in an initializer), the flag is read when it is added.
+            if (!destroyed && GameObject is not null) World.Refresh(this);
         }
     }
 
@@ -56,9 +57,11 @@ public abstract class Component
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!live)
+        // Awake runs just before the component goes live, and routines started there must run.
+        bool canHost = live || (GameObject is not null && !destroyed && enabled && GameObject.ActiveInHierarchy);
+        if (!canHost)
         {
-            Debug.LogWarning($"Routine not started: '{GameObject.Name}' is inactive or disabled.");
+            Debug.LogWarning($"Routine not started: '{GameObject?.Name}' is inactive or disabled.");
             var dead = new Coroutine(this, routine) { IsRunning = false };
             return dead;
         }
@@ -81,23 +84,31 @@ public abstract class Component
         Trigger = 16,
     }
 
-    static readonly ConcurrentDictionary<Type, Callbacks> overrides = new();
+    static readonly ConcurrentDictionary<Type, Callbacks> overridesByType = new();
 
-    internal Callbacks Overrides => overrides.GetOrAdd(GetType(), static t =>
+    // Looked up once per component: Refresh and trigger dispatch read it on the frame path.
+    readonly Callbacks overrides;
+
+    protected Component() => overrides = overridesByType.GetOrAdd(GetType(), FindOverrides);
+
+    internal Callbacks Overrides => overrides;
+
+    static Callbacks FindOverrides(Type t)
     {
         var c = Callbacks.None;
-        if (Overrides_(t, nameof(Update))) c |= Callbacks.Update;
-        if (Overrides_(t, nameof(LateUpdate))) c |= Callbacks.LateUpdate;
-        if (Overrides_(t, nameof(Start))) c |= Callbacks.Start;
-        if (Overrides_(t, nameof(OnApplicationPause))) c |= Callbacks.Pause;
-        if (Overrides_(t, nameof(OnTriggerEnter2D))) c |= Callbacks.Trigger;
+        if (Overrides_(t, nameof(Update), Type.EmptyTypes)) c |= Callbacks.Update;
+        if (Overrides_(t, nameof(LateUpdate), Type.EmptyTypes)) c |= Callbacks.LateUpdate;
+        if (Overrides_(t, nameof(Start), Type.EmptyTypes)) c |= Callbacks.Start;
+        if (Overrides_(t, nameof(OnApplicationPause), [typeof(bool)])) c |= Callbacks.Pause;
+        if (Overrides_(t, nameof(OnTriggerEnter2D), [typeof(Collider2D)])) c |= Callbacks.Trigger;
         return c;
-    });
+    }
 
-    static bool Overrides_(Type t, string name)
+    // By signature, so an unrelated overload of the same name (Start(int)) neither throws nor counts.
+    static bool Overrides_(Type t, string name, Type[] parameters)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var m = t.GetMethod(name, flags);
+        var m = t.GetMethod(name, flags, null, parameters, null);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

@@ -24,6 +24,8 @@ public sealed class GameObject
         Transform.GameObject = this;
         components.Add(Transform);
         World.Register(this);
+        // The transform lives and dies with its object like any other component.
+        World.OnComponentAdded(Transform);
         if (parent is not null) Transform.SetParent(parent, worldPositionStays: false);
     }
 

@@ -37,6 +37,7 @@ public sealed class Coroutine : IYieldInstruction
     internal readonly Stack<IEnumerator> Stack = new();
     internal Component Host;
     internal WaitKind Wait;
+    internal int WaitFrame;
     internal double WaitUntilTime;
     internal IYieldInstruction? WaitOn;
     internal Task? WaitTask;
@@ -71,7 +72,16 @@ internal sealed class RoutineRunner
 
     public RoutineRunner(FrameClock clock) => this.clock = clock;
 
-    public int Count => running.Count;
+    /// <summary>Routines still running; stopped ones linger in the list until the next pass.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in running) if (c.IsRunning) n++;
+            return n;
+        }
+    }
 
     public Coroutine Start(Component host, IEnumerator routine)
     {
@@ -109,7 +119,8 @@ internal sealed class RoutineRunner
         running.RemoveAll(static c => !c.IsRunning);
     }
 
-    bool StillWaiting(Coroutine c) => c.Wait switch
+    // A wait never ends in the frame it began, so yielding null from an Update resumes next frame.
+    bool StillWaiting(Coroutine c) => c.WaitFrame == clock.FrameCount || c.Wait switch
     {
         WaitKind.NextFrame => false,
         WaitKind.Scaled => clock.Time < c.WaitUntilTime,
@@ -142,6 +153,7 @@ internal sealed class RoutineRunner
                 c.Stack.Pop();
                 continue;
             }
+            c.WaitFrame = clock.FrameCount;
             switch (top.Current)
             {
                 case null:

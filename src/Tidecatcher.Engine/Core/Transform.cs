@@ -65,7 +65,7 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => WorldMatrix.Translation;
+        get => parent is null ? localPosition : WorldMatrix.Translation;
         set
         {
             if (parent is null) localPosition = value;
@@ -102,8 +102,12 @@ public class Transform : Component
         {
             if (dirty)
             {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
-                    * Matrix4x4.CreateTranslation(localPosition);
+                // Scale, then rotate, then move (row vectors), written out rather than two full products.
+                var local = Matrix4x4.CreateFromQuaternion(localRotation);
+                local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
+                local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
+                local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
+                local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
                 world = parent is null ? local : local * parent.WorldMatrix;
                 dirty = false;
             }
@@ -218,15 +222,10 @@ public class Transform : Component
 
     void MarkDirty()
     {
-        if (dirty) { MarkChildren(); return; }
+        // A dirty transform's whole subtree is dirty already: only a clean one has anything to mark.
+        if (dirty) return;
         dirty = true;
-        MarkChildren();
-    }
-
-    void MarkChildren()
-    {
-        foreach (var c in children)
-            if (!c.dirty) c.MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     // The helper has a trailing underscore so the property named Rotation does not shadow it.

@@ -35,6 +35,8 @@ public sealed class World
     readonly List<Component> awakeQueue = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
+    readonly List<GameObject> destroyBatch = new();
+    readonly List<Component> componentDestroyBatch = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     int buildDepth;
     int currentSceneId = 1;
@@ -76,6 +78,12 @@ public sealed class World
     /// <summary>Makes this the world behind the static facades again.</summary>
     public void MakeCurrent() => current = this;
 
+    /// <summary>Set once the game asks to end; the host finishes the frame and closes.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
     /// <summary>Queues work for the main thread; it runs at the start of the next frame.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
 
@@ -94,7 +102,8 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var c = updaters[i];
-            if (c is null || !c.live) continue;
+            // Not started yet: enabled after this frame's Start pass, it begins next frame.
+            if (c is null || !c.live || !c.started) continue;
             try { c.Update(); }
             catch (Exception e) { Debug.LogException(e); }
         }
@@ -104,7 +113,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var c = lateUpdaters[i];
-            if (c is null || !c.live) continue;
+            if (c is null || !c.live || !c.started) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { Debug.LogException(e); }
         }
@@ -144,17 +153,20 @@ public sealed class World
 
     void EndFrame()
     {
-        if (componentDestroyQueue.Count > 0)
+        // Batches swap out the queues, so an OnDestroy that destroys more is handled in this same frame.
+        while (componentDestroyQueue.Count > 0)
         {
-            var list = componentDestroyQueue.ToArray();
+            componentDestroyBatch.AddRange(componentDestroyQueue);
             componentDestroyQueue.Clear();
-            foreach (var c in list) DestroyComponentNow(c);
+            foreach (var c in componentDestroyBatch) DestroyComponentNow(c);
+            componentDestroyBatch.Clear();
         }
         while (destroyQueue.Count > 0)
         {
-            var list = destroyQueue.ToArray();
+            destroyBatch.AddRange(destroyQueue);
             destroyQueue.Clear();
-            foreach (var go in list) DestroyImmediate(go);
+            foreach (var go in destroyBatch) DestroyImmediate(go);
+            destroyBatch.Clear();
         }
         Scenes.ApplyPendingLoad();
         updaters.Compact();
@@ -165,7 +177,8 @@ public sealed class World
             objectsDirty = false;
         }
         Input.EndFrame();
-        Guard(Settings.FlushIfDirty);
+        try { Settings.FlushIfDirty(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     // ----- object registry -----
@@ -240,24 +253,39 @@ public sealed class World
     /// <summary>Objects made inside a build scope wake together when the outermost scope ends.</summary>
     public BuildScope BeginBuild()
     {
+        // An outermost scope opened while an earlier one is waking (a prefab made in an Awake)
+        // wakes only its own objects, and does so before Instantiate returns.
+        int start = buildDepth == 0 ? awakeQueue.Count : -1;
         buildDepth++;
-        return new BuildScope(this);
+        return new BuildScope(this, start);
     }
 
-    public readonly struct BuildScope(World world) : IDisposable
+    public readonly struct BuildScope : IDisposable
     {
-        public void Dispose() => world.EndBuild();
+        readonly World world;
+        readonly int start;
+
+        public BuildScope(World world) : this(world, -1) { }
+
+        internal BuildScope(World world, int start)
+        {
+            this.world = world;
+            this.start = start;
+        }
+
+        public void Dispose() => world.EndBuild(start);
     }
 
-    void EndBuild()
+    void EndBuild(int start)
     {
         if (--buildDepth > 0) return;
-        for (int i = 0; i < awakeQueue.Count; i++)
+        if (start < 0) start = 0;
+        for (int i = start; i < awakeQueue.Count; i++)
         {
             var c = awakeQueue[i];
             if (!c.destroyed) Refresh(c);
         }
-        awakeQueue.Clear();
+        if (awakeQueue.Count > start) awakeQueue.RemoveRange(start, awakeQueue.Count - start);
     }
 
     internal void OnComponentAdded(Component c)
@@ -285,6 +313,8 @@ public sealed class World
             try { c.Awake(); }
             catch (Exception e) { Debug.LogException(e); }
             if (c.destroyed) return;
+            // Awake may have deactivated its own object.
+            activeObj = c.GameObject.ActiveInHierarchy;
         }
         bool shouldLive = activeObj && c.Enabled && c.awoken;
         if (shouldLive == c.live) return;

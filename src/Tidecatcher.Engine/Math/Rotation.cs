@@ -54,6 +54,6 @@ public static class Rotation
         deg %= 360f;
         if (deg < 0f) deg += 360f;
         if (deg >= 359.9995f) deg = 0f;
-        return deg;
+        return deg + 0f; // -0 reads as 0
     }
 }

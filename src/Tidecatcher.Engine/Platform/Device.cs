@@ -123,6 +123,8 @@ public static class Application
     public static string Version => D.AppVersion;
     public static string PersistentDataPath => D.PersistentDataPath;
     public static void OpenUrl(string url) => D.OpenUrl(url);
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public static void Quit() => World.Current.Quit();
     public static int TargetFrameRate
     {
         get => World.Current.Clock.TargetFrameRate;

@@ -18,6 +18,7 @@ public enum RequestResult
 public sealed class WebRequest : IYieldInstruction, IDisposable
 {
     internal readonly CancellationTokenSource Cancel = new();
+    bool disposed;
 
     public WebRequest(string url) => Url = url;
 
@@ -42,6 +43,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// <summary>Releases the request; one still in flight is abandoned.</summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         if (!IsDone) Cancel.Cancel();
         Cancel.Dispose();
     }
@@ -77,7 +80,8 @@ public sealed class NetHttpClient : IHttpClient
     {
         RequestResult result;
         long code = 0;
-        string text = "", error;
+        string text = "";
+        string? error;
         try
         {
             using var msg = new HttpRequestMessage(HttpMethod.Post, request.Url);
@@ -95,7 +99,7 @@ public sealed class NetHttpClient : IHttpClient
             if (response.IsSuccessStatusCode)
             {
                 result = RequestResult.Success;
-                error = null!;
+                error = null;
             }
             else
             {
@@ -103,12 +107,14 @@ public sealed class NetHttpClient : IHttpClient
                 error = $"HTTP/1.1 {code} {response.ReasonPhrase}";
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        catch (Exception) when (token.IsCancellationRequested)
         {
             return; // released by its owner; nobody waits any more
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+        catch (Exception e)
         {
+            // Whatever went wrong (a refused port, a connect time-out, a header that does not parse),
+            // the waiting routine must hear of it, or it waits for ever.
             result = RequestResult.ConnectionError;
             error = e.InnerException?.Message is { } inner ? $"{e.Message} ({inner})" : e.Message;
         }

@@ -124,15 +124,18 @@ public sealed class FileSettingsStore : SettingsStoreBase
             }
             foreach (var kv in loaded) values[kv.Key] = kv.Value;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or OverflowException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or OverflowException or UnauthorizedAccessException)
         {
-            var aside = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            // Never over an earlier kept-aside file: that one may be the copy worth rescuing.
+            var stem = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var aside = stem;
+            for (int n = 2; File.Exists(aside); n++) aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
             try
             {
-                File.Move(FilePath, aside, overwrite: true);
+                File.Move(FilePath, aside, overwrite: false);
                 Debug.LogError($"Settings file could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting with empty settings.");
             }
-            catch (IOException moveError)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 Debug.LogError($"Settings file could not be read ({e.Message}) nor set aside ({moveError.Message}); starting with empty settings.");
             }

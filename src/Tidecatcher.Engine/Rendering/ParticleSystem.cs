@@ -84,15 +84,14 @@ public sealed class ParticleSystem : Renderer
         if (dt <= 0f) return;
         if (IsPlaying)
         {
+            // The step that runs past the end still emits for its part before the end.
+            float emitting = Looping ? dt : MathF.Max(0f, MathF.Min(dt, Duration - PlayTime));
             PlayTime += dt;
+            emitDebt += EmissionRate * emitting;
+            int n = (int)emitDebt;
+            emitDebt -= n;
+            for (int i = 0; i < n; i++) Spawn();
             if (!Looping && PlayTime >= Duration) IsPlaying = false;
-            else
-            {
-                emitDebt += EmissionRate * dt;
-                int n = (int)emitDebt;
-                emitDebt -= n;
-                for (int i = 0; i < n; i++) Spawn();
-            }
         }
         var g = new Vector3(Gravity, 0f);
         int w = 0;

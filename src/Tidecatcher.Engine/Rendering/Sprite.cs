@@ -57,11 +57,23 @@ public sealed class Sprite
     /// <summary>Pixels painted on first use and kept.</summary>
     public PixelBuffer? Paint() => pixels ??= Painter?.Invoke();
 
+    /// <summary>
+    /// Text baked onto the picture (localized buttons and tutorial cards). Painters cannot set type
+    /// without a font, so the host draws captions onto the painted pixels once, with the game's font.
+    /// </summary>
+    public List<SpriteCaption> Captions { get; } = new();
+
     /// <summary>A host's texture handle, cached on the sprite.</summary>
     public object? HostHandle { get; set; }
 
     public override string ToString() => $"{Name} {Width}x{Height}";
 }
+
+/// <summary>
+/// A line of text on a sprite: centre at (X, Y) as fractions of the picture from its top-left,
+/// height in pixels, with an optional outline.
+/// </summary>
+public sealed record SpriteCaption(string Text, float X, float Y, float Size, Color Color, Color? Outline = null, float MaxWidth = 0.9f);
 
 /// <summary>A texture target a camera films into, shown by a raw image.</summary>
 public sealed class RenderTexture(int width, int height)

@@ -40,6 +40,7 @@ public sealed class EventSystem
     bool wasHeld;
     Vector2 last;
     GameObject? hovered;
+    GameObject? clickTarget;
 
     /// <summary>Pixels a press must travel before it counts as a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -58,7 +59,14 @@ public sealed class EventSystem
         canvases.Clear();
         foreach (var root in world.RootObjects)
             CollectCanvases(root, canvases);
-        canvases.Sort((a, b) => b.SortingOrder.CompareTo(a.SortingOrder));
+        // Highest order first; of equal orders the later one, which is drawn on top. Stable on purpose.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortingOrder <= c.SortingOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
         foreach (var canvas in canvases)
         {
             graphics.Clear();
@@ -121,7 +129,9 @@ public sealed class EventSystem
         {
             data.PressPosition = pos;
             data.Dragging = false;
-            data.PointerPress = hit is null ? null : Send<IPointerDownHandler>(hit, h => h.OnPointerDown(data)) ?? FindHandler<IPointerClickHandler>(hit) ?? FindHandler<IDragHandler>(hit);
+            // The click goes to the click handler found at the press, which need not be the down handler.
+            clickTarget = hit is null ? null : FindHandler<IPointerClickHandler>(hit);
+            data.PointerPress = hit is null ? null : Send<IPointerDownHandler>(hit, h => h.OnPointerDown(data)) ?? clickTarget ?? FindHandler<IDragHandler>(hit);
         }
         else if (held && data.PointerPress is { } press && press.IsAlive)
         {
@@ -138,10 +148,11 @@ public sealed class EventSystem
             {
                 Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
                 if (data.Dragging) Send<IEndDragHandler>(pressed, h => h.OnEndDrag(data));
-                else if (hit is not null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit), pressed))
-                    Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(data));
+                else if (clickTarget is { IsAlive: true } click && hit is not null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit), click))
+                    Send<IPointerClickHandler>(click, h => h.OnPointerClick(data));
             }
             data.PointerPress = null;
+            clickTarget = null;
             data.Dragging = false;
         }
         wasHeld = held;

@@ -1,0 +1,124 @@
+using Tidecatcher.Engine;
+
+namespace Tidecatcher.Engine.Tests;
+
+public sealed class SettingsTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "tidecatcher-settings-" + Guid.NewGuid().ToString("N"));
+    string FilePath => Path.Combine(folder, "prefs.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    ISettingsStore Make(string kind) => kind == "file" ? new FileSettingsStore(FilePath) : new MemorySettingsStore();
+
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("file")]
+    public void Keys_are_typed_and_missing_or_deleted_keys_answer_the_default(string kind)
+    {
+        var s = Make(kind);
+        Assert.Equal(7, s.GetInt("GOLD", 7));
+        Assert.Equal("", s.GetString("NAME"));
+        s.SetInt("GOLD", 120);
+        s.SetFloat("VOLUME", 0.25f);
+        s.SetString("NAME", "바다");
+        Assert.Equal(120, s.GetInt("GOLD"));
+        Assert.Equal(-1f, s.GetFloat("GOLD", -1f)); // an int key is not a float
+        Assert.Equal("x", s.GetString("GOLD", "x"));
+        Assert.Equal(0.25f, s.GetFloat("VOLUME"));
+        s.SetFloat("GOLD", 1.5f); // a key holds one kind at a time
+        Assert.Equal(3, s.GetInt("GOLD", 3));
+        s.DeleteKey("NAME");
+        Assert.False(s.HasKey("NAME"));
+        Assert.Equal("none", s.GetString("NAME", "none"));
+        Assert.True(s.HasKey("VOLUME"));
+    }
+
+    [Fact]
+    public void The_file_store_reads_back_what_it_saved()
+    {
+        var s = new FileSettingsStore(FilePath);
+        s.SetInt("HEART", 30);
+        s.SetFloat("SFX", 0.1f);
+        s.SetFloat("ODD", float.NaN);
+        s.SetString("USER_TREASURES", "{\"keys\":[1],\"values\":[\"물고기 \\\"x\\\"\"]}");
+        s.Save();
+        var again = new FileSettingsStore(FilePath);
+        Assert.Equal(30, again.GetInt("HEART"));
+        Assert.Equal(0.1f, again.GetFloat("SFX"));
+        Assert.True(float.IsNaN(again.GetFloat("ODD")));
+        Assert.Equal(s.GetString("USER_TREASURES"), again.GetString("USER_TREASURES"));
+    }
+
+    [Fact]
+    public void A_crash_between_writing_and_renaming_leaves_the_old_file_whole()
+    {
+        var s = new FileSettingsStore(FilePath);
+        s.SetInt("GOLD", 100);
+        s.Save();
+        s.SetInt("GOLD", 999);
+        s.SetString("NEW", "value");
+        s.CrashBeforeRename = true;
+        Assert.Throws<IOException>(s.Save);
+
+        var afterCrash = new FileSettingsStore(FilePath);
+        Assert.Equal(100, afterCrash.GetInt("GOLD"));
+        Assert.False(afterCrash.HasKey("NEW"));
+
+        s.CrashBeforeRename = false;
+        s.Save(); // the leftover temporary file is no obstacle
+        var afterSave = new FileSettingsStore(FilePath);
+        Assert.Equal(999, afterSave.GetInt("GOLD"));
+        Assert.Equal("value", afterSave.GetString("NEW"));
+    }
+
+    // unreadable contents of a settings file
+    public static TheoryData<string> Junk => new()
+    {
+        "",
+        "{\"GOLD\":{\"i\":12}",
+        "[1,2,3]",
+        "{\"GOLD\":5}",
+        "{\"GOLD\":{\"i\":\"many\"}}",
+        "{\"GOLD\":{\"i\":99999999999}}",
+        "{\"GOLD\":{\"q\":1}}",
+    };
+
+    [Theory]
+    [MemberData(nameof(Junk))]
+    public void An_unreadable_file_is_kept_aside_logged_and_the_store_starts_empty(string junk)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(FilePath, junk);
+        using var logs = new LogCapture();
+        var s = new FileSettingsStore(FilePath);
+        Assert.False(s.HasKey("GOLD"));
+        Assert.False(File.Exists(FilePath));
+        var aside = Assert.Single(Directory.GetFiles(folder, "prefs.json.unreadable-*"));
+        Assert.Equal(junk, File.ReadAllText(aside));
+        Assert.Contains(logs.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(Path.GetFileName(aside)));
+
+        // A second broken file the same second does not replace the first one kept aside.
+        File.WriteAllText(FilePath, "{");
+        _ = new FileSettingsStore(FilePath);
+        Assert.Equal(2, Directory.GetFiles(folder, "prefs.json.unreadable-*").Length);
+        Assert.Equal(junk, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void Changes_are_flushed_at_the_end_of_the_frame_they_were_made_in()
+    {
+        var store = new MemorySettingsStore();
+        var w = Worlds.New(store);
+        w.Step(Worlds.Dt);
+        Assert.Equal(0, store.SaveCount);
+        new GameObject("p").AddComponent(new Probe { OnUpdate = _ => Prefs.SetInt("GOLD", 5) });
+        w.Step(Worlds.Dt);
+        Assert.Equal(1, store.SaveCount);
+        w.Step(Worlds.Dt);
+        Assert.Equal(2, store.SaveCount);
+    }
+}
