@@ -95,7 +95,15 @@ internal sealed class RoutineRunner
     {
         if (c is null || !c.IsRunning) return;
         c.IsRunning = false;
-        c.Stack.Clear();
+        // Disposing runs the routines' finally blocks, so what they hold (requests) is released.
+        while (c.Stack.Count > 0)
+        {
+            if (c.Stack.Pop() is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
     }
 
     public void StopAll(Component host)

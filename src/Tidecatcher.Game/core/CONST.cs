@@ -1,3 +1,6 @@
+using System.Net;
+using Tidecatcher.Engine;
+
 namespace Tidecatcher.Game;
 
 /// <summary>Named constants: settings-store keys, server paths, sheet keys, costs.</summary>
@@ -12,6 +15,56 @@ public static class CONST
     /// <summary>The game server's base address: the --server option, else the settings file, else the local server.</summary>
     public static string GameServerUrl { get; set; } = DefaultGameServerUrl;
     public const string DefaultGameServerUrl = "http://127.0.0.1:5080";
+    /// <summary>Settings-file key of a saved server address.</summary>
+    public const string gameServerUrlKey = "GameServerUrl";
+
+    /// <summary>
+    /// Picks the server address from the --server option, else the settings file, else the local
+    /// server, sets <see cref="GameServerUrl"/> and returns it. A value that is not a usable address
+    /// is passed over with a warning.
+    /// </summary>
+    public static string ResolveGameServerUrl(string? serverOption, ISettingsStore? settings)
+    {
+        var url = Accept(serverOption, "--server")
+            ?? Accept(settings?.GetString(gameServerUrlKey, ""), "the settings file")
+            ?? DefaultGameServerUrl;
+        GameServerUrl = url;
+        return url;
+
+        static string? Accept(string? value, string source)
+        {
+            if (string.IsNullOrWhiteSpace(value)) return null;
+            if (!TryNormalizeServerUrl(value.Trim(), out var url, out var problem))
+            {
+                LOGGER.LogWarning($"Ignoring the server address from {source}: {problem}");
+                return null;
+            }
+            if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(new Uri(url)))
+                LOGGER.LogWarning("The game server is reached over plain http: the player identifier travels unencrypted. Use https:// outside a trusted network.");
+            return url;
+        }
+    }
+
+    /// <summary>
+    /// An http(s) base address without query, fragment or user name, and without a trailing '/'
+    /// (every path starts with one).
+    /// </summary>
+    public static bool TryNormalizeServerUrl(string value, out string url, out string problem)
+    {
+        url = "";
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || string.IsNullOrEmpty(uri.Host) || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            problem = $"'{value}' is not an http:// or https:// base address.";
+            return false;
+        }
+        problem = "";
+        url = value.TrimEnd('/');
+        return true;
+    }
+
+    static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
 
     public const string GameDataGetUrl = "/data/getData";
     public const string GameDataCheckUrl = "/data/getUpdateData";

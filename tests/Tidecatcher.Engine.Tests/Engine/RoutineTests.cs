@@ -228,3 +228,51 @@ public class RoutineTests
         }
     }
 }
+
+public sealed class RoutineReleaseTests
+{
+    static IEnumerator Holding(List<string> log, Component? stopSelf = null)
+    {
+        try
+        {
+            log.Add("start");
+            yield return null;
+            stopSelf?.StopAllCoroutines();
+            log.Add("after stop");
+            yield return null;
+            log.Add("end");
+        }
+        finally
+        {
+            log.Add("released");
+        }
+    }
+
+    [Fact]
+    public void A_stopped_routine_runs_its_finally_blocks_once()
+    {
+        var world = Worlds.New();
+        var host = new GameObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        var outer = host.StartCoroutine(Wrap(log));
+        world.Step(0.1f);
+        host.GameObject.SetActive(false);
+        Assert.Equal(new[] { "start", "after stop", "released" }, log);
+        Assert.False(outer.IsRunning);
+
+        static IEnumerator Wrap(List<string> log) { yield return Holding(log); }
+    }
+
+    [Fact]
+    public void A_routine_that_stops_itself_still_releases_what_it_holds()
+    {
+        var world = Worlds.New();
+        var host = new GameObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        host.StartCoroutine(Holding(log, host));
+        world.Run(3, 0.1f);
+        Assert.Contains("released", log);
+        Assert.DoesNotContain("end", log);
+        Assert.Single(log, "released");
+    }
+}

@@ -1,0 +1,8 @@
+using Tidecatcher.Engine;
+
+namespace Tidecatcher.Game;
+
+public class SystemManager
+{
+    public void Init() => Application.TargetFrameRate = 30;
+}

@@ -1,0 +1,98 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Tidecatcher.Server;
+
+namespace Tidecatcher.EndToEnd.Tests;
+
+/// <summary>
+/// The real game server in this process on a free loopback port, with a fresh SQLite database in a
+/// temp folder and the repository's sheets as its content.
+/// </summary>
+sealed class LiveServer : IAsyncDisposable
+{
+    readonly WebApplication app;
+
+    LiveServer(WebApplication app, string root)
+    {
+        this.app = app;
+        Root = root;
+        BaseUrl = app.Urls.Single().TrimEnd('/');
+    }
+
+    public string Root { get; }
+    public string BaseUrl { get; }
+    public string DatabaseFile => Path.Combine(Root, "server.db");
+
+    public static async Task<LiveServer> StartAsync()
+    {
+        var root = Directory.CreateTempSubdirectory("tidecatcher-e2e-").FullName;
+        var app = ServerApp.Build(
+            [
+                "--urls", "http://127.0.0.1:0",
+                "--Storage:Provider=sqlite",
+                $"--Storage:ConnectionString=Data Source={Path.Combine(root, "server.db")}",
+                $"--Storage:DataDir={root}",
+                $"--Content:SheetsPath={Repo.SheetsDir}",
+            ],
+            builder => builder.Logging.ClearProviders());
+        await app.PrepareAsync();
+        await app.StartAsync();
+        return new LiveServer(app, root);
+    }
+
+    /// <summary>Rows of a query on the server's database file, each as its columns joined by "|".</summary>
+    public IReadOnlyList<string> Query(string sql, params (string Name, object Value)[] parameters)
+    {
+        // Pooling off: the file is deleted at the end and a pooled handle would keep it open.
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabaseFile,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        using var reader = command.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read())
+        {
+            var cells = new string[reader.FieldCount];
+            for (int i = 0; i < cells.Length; i++)
+                cells[i] = reader.IsDBNull(i) ? "null" : Convert.ToString(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)!;
+            rows.Add(string.Join("|", cells));
+        }
+        return rows;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // The temp folder is cleaned up by the system anyway.
+        }
+    }
+}
+
+/// <summary>Folders of this repository, found from the test's own location.</summary>
+static class Repo
+{
+    public static string Root { get; } = Find();
+
+    public static string SheetsDir => Path.Combine(Root, "content", "sheets");
+
+    static string Find()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tidecatcher.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Tidecatcher.slnx was not found above the test folder.");
+    }
+}
