@@ -47,22 +47,18 @@ public sealed class SpriteShape : Renderer
     }
     public void RemovePointAt(int index) { points.RemoveAt(index); Version++; }
     public Vector3 GetPosition(int i) => points[i].Position;
-    public void SetPosition(int i, Vector3 p) => Mutate(i, (ref SplinePoint s) => s.Position = p);
+    public void SetPosition(int i, Vector3 p) { var s = points[i]; s.Position = p; Put(i, s); }
     public Vector3 GetLeftTangent(int i) => points[i].LeftTangent;
-    public void SetLeftTangent(int i, Vector3 t) => Mutate(i, (ref SplinePoint s) => s.LeftTangent = t);
+    public void SetLeftTangent(int i, Vector3 t) { var s = points[i]; s.LeftTangent = t; Put(i, s); }
     public Vector3 GetRightTangent(int i) => points[i].RightTangent;
-    public void SetRightTangent(int i, Vector3 t) => Mutate(i, (ref SplinePoint s) => s.RightTangent = t);
+    public void SetRightTangent(int i, Vector3 t) { var s = points[i]; s.RightTangent = t; Put(i, s); }
     public ShapeTangentMode GetTangentMode(int i) => points[i].Mode;
-    public void SetTangentMode(int i, ShapeTangentMode m) => Mutate(i, (ref SplinePoint s) => s.Mode = m);
-    public void SetCorner(int i, bool corner) => Mutate(i, (ref SplinePoint s) => s.Corner = corner);
-    public void SetHeight(int i, float h) => Mutate(i, (ref SplinePoint s) => s.Height = h);
+    public void SetTangentMode(int i, ShapeTangentMode m) { var s = points[i]; s.Mode = m; Put(i, s); }
+    public void SetCorner(int i, bool corner) { var s = points[i]; s.Corner = corner; Put(i, s); }
+    public void SetHeight(int i, float h) { var s = points[i]; s.Height = h; Put(i, s); }
 
-    delegate void PointEdit(ref SplinePoint p);
-
-    void Mutate(int i, PointEdit edit)
+    void Put(int i, SplinePoint p)
     {
-        var p = points[i];
-        edit(ref p);
         points[i] = p;
         Version++;
     }

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Color = Tidecatcher.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Tidecatcher.Desktop;
+
+/// <summary>Low-level drawing in screen pixels (y down) shared by the world and UI passes.</summary>
+internal static class Gfx
+{
+    const int BatchVertices = 3000;
+
+    /// <summary>
+    /// Draws a texture rotated about its pivot. <paramref name="pivot"/> is a fraction of the picture
+    /// from its bottom-left corner; <paramref name="degrees"/> turn counter-clockwise on screen.
+    /// </summary>
+    public static void Picture(Texture2D tex, Vector2 at, float width, float height, Vector2 pivot, float degrees, bool flipX, bool flipY, RlColor tint)
+    {
+        if (width <= 0f || height <= 0f) return;
+        float px = flipX ? 1f - pivot.X : pivot.X;
+        float py = flipY ? 1f - pivot.Y : pivot.Y;
+        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+        DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, width, height), new Vector2(px * width, (1f - py) * height), -degrees, tint);
+    }
+
+    /// <summary>The stand-in for a picture that cannot be drawn: a magenta box of its size.</summary>
+    public static void Missing(Vector2 at, float width, float height, Vector2 pivot, float degrees)
+    {
+        if (width <= 0f || height <= 0f) return;
+        DrawRectanglePro(new Rectangle(at.X, at.Y, width, height), new Vector2(pivot.X * width, (1f - pivot.Y) * height), -degrees, RlColor.Magenta);
+    }
+
+    /// <summary>Filled triangles from index triples, one colour, optionally textured with per-vertex UVs.</summary>
+    public static void Triangles(List<Vector2> points, List<int> indices, RlColor color, uint textureId = 0, List<Vector2>? uvs = null)
+    {
+        if (indices.Count < 3 || color.A == 0) return;
+        bool textured = textureId != 0 && uvs is not null;
+        // rlgl gives a new draw the default texture when its mode changes, and a texture switch in
+        // the middle of a triangle draw would open a draw of the wrong mode. So for a texture, start
+        // from an empty batch and set the texture after Begin.
+        if (textured) Rlgl.DrawRenderBatchActive();
+        else Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (int start = 0; start < indices.Count; start += BatchVertices)
+        {
+            int end = Math.Min(indices.Count, start + BatchVertices);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin(DrawMode.Triangles);
+            if (textured) Rlgl.SetTexture(textureId);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            for (int i = start; i < end; i++)
+            {
+                int k = indices[i];
+                if (textured) Rlgl.TexCoord2f(uvs![k].X, uvs[k].Y);
+                var p = points[k];
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        if (textured) Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// A thick polyline with mitred joins, its width and colour varying per point.
+    /// <paramref name="widths"/> are in pixels.
+    /// </summary>
+    public static void Strip(List<Vector2> points, List<float> widths, List<Color> colors, bool loop)
+    {
+        int n = points.Count;
+        if (n < 2) return;
+        int segments = loop ? n : n - 1;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.CheckRenderBatchLimit(segments * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int s = 0; s < segments; s++)
+        {
+            int a = s, b = (s + 1) % n;
+            var (la, ra) = Edge(points, widths, a, loop);
+            var (lb, rb) = Edge(points, widths, b, loop);
+            var ca = Colors.ToRaylib(colors[a]);
+            var cb = Colors.ToRaylib(colors[b]);
+            Vertex(la, ca); Vertex(ra, ca); Vertex(rb, cb);
+            Vertex(la, ca); Vertex(rb, cb); Vertex(lb, cb);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(Vector2 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // The two sides of the strip at point i, along the mitre of its neighbouring segments.
+    static (Vector2 left, Vector2 right) Edge(List<Vector2> pts, List<float> widths, int i, bool loop)
+    {
+        int n = pts.Count;
+        var p = pts[i];
+        Vector2 dPrev = Vector2.Zero, dNext = Vector2.Zero;
+        if (i > 0 || loop) dPrev = Dir(pts[(i - 1 + n) % n], p);
+        if (i < n - 1 || loop) dNext = Dir(p, pts[(i + 1) % n]);
+        var d = dPrev + dNext;
+        if (d.LengthSquared() < 1e-8f) d = dNext != Vector2.Zero ? dNext : dPrev;
+        if (d.LengthSquared() < 1e-8f) d = Vector2.UnitX;
+        d = Vector2.Normalize(d);
+        var normal = new Vector2(-d.Y, d.X);
+        float half = widths[i] / 2f;
+        var segDir = dNext != Vector2.Zero ? dNext : dPrev;
+        if (segDir != Vector2.Zero)
+        {
+            // Lengthen the mitre so the strip keeps its width round a bend, within reason.
+            float cos = MathF.Abs(Vector2.Dot(normal, new Vector2(-segDir.Y, segDir.X)));
+            half /= MathF.Max(cos, 0.5f);
+        }
+        return (p + normal * half, p - normal * half);
+    }
+
+    static Vector2 Dir(Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        float len = d.Length();
+        return len < 1e-6f ? Vector2.Zero : d / len;
+    }
+}

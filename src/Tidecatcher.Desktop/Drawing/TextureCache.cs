@@ -1,0 +1,145 @@
+using Raylib_cs;
+using Tidecatcher.Engine;
+using static Raylib_cs.Raylib;
+using Debug = Tidecatcher.Engine.Debug;
+using RlImage = Raylib_cs.Image;
+
+namespace Tidecatcher.Desktop;
+
+/// <summary>
+/// GPU textures for sprites (painted once, kept on the sprite's host handle), render textures for
+/// cameras that film into one, and a soft dot for particles. Everything is unloaded at exit.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    /// <summary>A sprite's texture; <see cref="Valid"/> is false when it has no painter or painting failed.</summary>
+    internal sealed class SpriteTexture(TextureCache owner, Texture2D texture, bool valid)
+    {
+        public readonly TextureCache Owner = owner;
+        public readonly Texture2D Texture = texture;
+        public readonly bool Valid = valid;
+    }
+
+    sealed class TargetTexture(TextureCache owner, RenderTexture2D target)
+    {
+        public readonly TextureCache Owner = owner;
+        public readonly RenderTexture2D Target = target;
+    }
+
+    readonly List<Texture2D> textures = new();
+    readonly List<RenderTexture2D> targets = new();
+    Texture2D softDot;
+
+    public Texture2D SoftDot
+    {
+        get
+        {
+            if (softDot.Id == 0) softDot = Upload(PaintSoftDot(64), 64, 64);
+            return softDot;
+        }
+    }
+
+    /// <summary>The texture of a sprite; false when the sprite cannot be drawn and should show as a magenta box.</summary>
+    public bool TryGet(Sprite sprite, out Texture2D texture)
+    {
+        if (sprite.HostHandle is not SpriteTexture st || st.Owner != this)
+        {
+            st = Make(sprite);
+            sprite.HostHandle = st;
+        }
+        texture = st.Texture;
+        return st.Valid;
+    }
+
+    public RenderTexture2D Get(RenderTexture rt)
+    {
+        if (rt.HostHandle is TargetTexture t && t.Owner == this) return t.Target;
+        var target = LoadRenderTexture(Math.Max(1, rt.Width), Math.Max(1, rt.Height));
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targets.Add(target);
+        rt.HostHandle = new TargetTexture(this, target);
+        return target;
+    }
+
+    SpriteTexture Make(Sprite sprite)
+    {
+        if (sprite.Painter is null) return new SpriteTexture(this, default, false);
+        PixelBuffer? pixels;
+        try
+        {
+            pixels = sprite.Paint();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Painting sprite '{sprite.Name}' failed: {e.Message}");
+            return new SpriteTexture(this, default, false);
+        }
+        if (pixels is null) return new SpriteTexture(this, default, false);
+        return new SpriteTexture(this, Upload(Bleed(pixels), pixels.Width, pixels.Height), true);
+    }
+
+    Texture2D Upload(uint[] rgba, int width, int height)
+    {
+        Texture2D tex;
+        fixed (uint* p = rgba)
+        {
+            var image = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(image);
+        }
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        textures.Add(tex);
+        return tex;
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels the colour of an opaque neighbour, so bilinear filtering at a
+    /// picture's edge blends towards its own colour rather than towards black.
+    /// </summary>
+    internal static uint[] Bleed(PixelBuffer pixels)
+    {
+        int w = pixels.Width, h = pixels.Height;
+        var src = pixels.Pixels;
+        var dst = (uint[])src.Clone();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = y * w + x;
+                if ((src[i] >> 24) != 0) continue;
+                uint best = 0, bestAlpha = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                        uint n = src[ny * w + nx];
+                        if ((n >> 24) > bestAlpha) { bestAlpha = n >> 24; best = n; }
+                    }
+                if (bestAlpha > 0) dst[i] = best & 0x00FFFFFFu;
+            }
+        return dst;
+    }
+
+    static uint[] PaintSoftDot(int size)
+    {
+        var px = new uint[size * size];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = d >= 1f ? 0f : MathF.Pow(1f - d * d, 1.6f);
+                px[y * size + x] = 0x00FFFFFFu | ((uint)MathF.Round(a * 255f) << 24);
+            }
+        return px;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures) UnloadTexture(t);
+        foreach (var t in targets) UnloadRenderTexture(t);
+        textures.Clear();
+        targets.Clear();
+        softDot = default;
+    }
+}

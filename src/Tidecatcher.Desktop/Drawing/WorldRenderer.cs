@@ -1,0 +1,287 @@
+using System.Numerics;
+using Raylib_cs;
+using Tidecatcher.Engine;
+using static Raylib_cs.Raylib;
+using Camera = Tidecatcher.Engine.Camera;
+using Color = Tidecatcher.Engine.Color;
+using Transform = Tidecatcher.Engine.Transform;
+
+namespace Tidecatcher.Desktop;
+
+/// <summary>
+/// Draws the world: every live camera by depth (those filming into a render texture first), and
+/// for each camera every live renderer on its layers, by sorting order then hierarchy order.
+/// </summary>
+internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
+{
+    readonly record struct Entry(Renderer Renderer, int Index);
+
+    /// <summary>World to pixels for one camera: orthographic, world y up, pixel y down.</summary>
+    readonly struct View(Camera cam, int width, int height)
+    {
+        readonly Vector3 center = cam.Transform.Position;
+        public readonly float PixelsPerUnit = height / (2f * MathF.Max(1e-4f, cam.OrthographicSize));
+        public readonly int Width = width, Height = height;
+
+        public Vector2 ToScreen(Vector3 p) =>
+            new(Width / 2f + (p.X - center.X) * PixelsPerUnit, Height / 2f - (p.Y - center.Y) * PixelsPerUnit);
+
+        public Vector2 ToScreen(Vector2 p) => ToScreen(new Vector3(p, 0f));
+    }
+
+    static readonly Comparison<Entry> ByOrder = (a, b) =>
+    {
+        int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+
+    static readonly Comparison<(Camera cam, int index)> ByDepth = (a, b) =>
+    {
+        int c = a.cam.Depth.CompareTo(b.cam.Depth);
+        return c != 0 ? c : a.index.CompareTo(b.index);
+    };
+
+    readonly List<Entry> renderers = new(256);
+    readonly List<(Camera cam, int index)> cameras = new(4);
+    readonly List<Renderer> scratchRenderers = new(8);
+    readonly List<Camera> scratchCameras = new(2);
+    readonly List<Vector2> points = new(256);
+    readonly List<Vector2> uvs = new(256);
+    readonly List<int> indices = new(768);
+    readonly List<float> widths = new(64);
+    readonly List<Color> colors = new(64);
+    readonly Triangulator triangulator = new();
+    int visited;
+
+    /// <summary>Whether any camera this frame drew onto the screen.</summary>
+    public bool DrewScreen { get; private set; }
+
+    /// <summary>Gathers this frame's cameras and renderers in hierarchy order.</summary>
+    public void Collect(World world)
+    {
+        renderers.Clear();
+        cameras.Clear();
+        visited = 0;
+        var roots = world.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform);
+        renderers.Sort(ByOrder);
+        cameras.Sort(ByDepth);
+    }
+
+    void Visit(Transform t)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        int index = visited++;
+        scratchRenderers.Clear();
+        go.GetComponents(scratchRenderers);
+        foreach (var r in scratchRenderers)
+            if (r.IsActiveAndEnabled) renderers.Add(new Entry(r, index));
+        scratchCameras.Clear();
+        go.GetComponents(scratchCameras);
+        foreach (var c in scratchCameras)
+            if (c.IsActiveAndEnabled) cameras.Add((c, index));
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i]);
+    }
+
+    /// <summary>Cameras that film into render textures; call before the screen pass.</summary>
+    public void DrawOffscreen()
+    {
+        foreach (var (cam, _) in cameras)
+        {
+            if (cam.TargetTexture is not { } rt) continue;
+            var target = textures.Get(rt);
+            BeginTextureMode(target);
+            DrawCamera(cam, new View(cam, rt.Width, rt.Height));
+            EndTextureMode();
+        }
+    }
+
+    /// <summary>Cameras that draw on the screen.</summary>
+    public void DrawScreen(int width, int height)
+    {
+        DrewScreen = false;
+        foreach (var (cam, _) in cameras)
+        {
+            if (cam.TargetTexture is not null) continue;
+            DrawCamera(cam, new View(cam, width, height));
+            DrewScreen = true;
+        }
+    }
+
+    void DrawCamera(Camera cam, View view)
+    {
+        if (cam.ClearsBackground) ClearBackground(Colors.ToRaylib(cam.BackgroundColor.WithAlpha(1f)));
+        int mask = cam.CullingMask;
+        foreach (var (r, _) in renderers)
+        {
+            int layer = r.GameObject.Layer;
+            if (layer is >= 0 and < 32 && (mask & (1 << layer)) == 0) continue;
+            switch (r)
+            {
+                case SpriteRenderer s: DrawSprite(s, view); break;
+                case LineRenderer l: DrawLine(l, view); break;
+                case ParticleSystem p: DrawParticles(p, view); break;
+                case SpriteShape sh: DrawShape(sh, view); break;
+                case TextMesh tm: DrawTextMesh(tm, view); break;
+                case SkeletonAnimation sk: DrawSkeleton(sk, view); break;
+            }
+        }
+    }
+
+    /// <summary>The z turn of a world rotation in degrees, counter-clockwise.</summary>
+    static float Degrees(Quaternion q)
+    {
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        return MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
+    }
+
+    void DrawPicture(Sprite sprite, Vector2 at, Vector2 scale, float degrees, bool flipX, bool flipY, Color tint, View view)
+    {
+        if (tint.A <= 0f) return;
+        var size = sprite.WorldSize * view.PixelsPerUnit;
+        float w = size.X * MathF.Abs(scale.X), h = size.Y * MathF.Abs(scale.Y);
+        bool fx = flipX ^ (scale.X < 0f), fy = flipY ^ (scale.Y < 0f);
+        if (textures.TryGet(sprite, out var tex))
+            Gfx.Picture(tex, at, w, h, sprite.Pivot, degrees, fx, fy, Colors.ToRaylib(tint));
+        else
+            Gfx.Missing(at, w, h, sprite.Pivot, degrees);
+    }
+
+    void DrawSprite(SpriteRenderer r, View view)
+    {
+        if (r.Sprite is not { } sprite) return;
+        var t = r.Transform;
+        var s = t.LossyScale;
+        DrawPicture(sprite, view.ToScreen(t.Position), new Vector2(s.X, s.Y), Degrees(t.Rotation), r.FlipX, r.FlipY, r.Color, view);
+    }
+
+    void DrawLine(LineRenderer l, View view)
+    {
+        int n = l.PositionCount;
+        if (n < 2) return;
+        points.Clear();
+        widths.Clear();
+        colors.Clear();
+        float total = 0f;
+        var prev = l.GetWorldPosition(0);
+        for (int i = 1; i < n; i++)
+        {
+            var p = l.GetWorldPosition(i);
+            total += Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(prev.X, prev.Y));
+            prev = p;
+        }
+        float run = 0f;
+        prev = l.GetWorldPosition(0);
+        for (int i = 0; i < n; i++)
+        {
+            var p = l.GetWorldPosition(i);
+            run += Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(prev.X, prev.Y));
+            prev = p;
+            float f = total > 0f ? run / total : i / (float)(n - 1);
+            points.Add(view.ToScreen(p));
+            widths.Add(MathF.Max(1f, Mathf.LerpUnclamped(l.StartWidth, l.EndWidth, f) * view.PixelsPerUnit));
+            colors.Add(Color.Lerp(l.StartColor, l.EndColor, f) * l.Color);
+        }
+        Gfx.Strip(points, widths, colors, l.Loop);
+    }
+
+    void DrawParticles(ParticleSystem ps, View view)
+    {
+        var particles = ps.Particles;
+        if (particles.Length == 0) return;
+        var sprite = ps.Sprite;
+        Texture2D dot = default;
+        bool hasSprite = sprite is not null && textures.TryGet(sprite, out dot);
+        if (!hasSprite) dot = textures.SoftDot;
+        var center = new Vector2(0.5f, 0.5f);
+        foreach (ref readonly var p in particles)
+        {
+            var (color, size) = ps.Look(p);
+            if (color.A <= 0.004f || size <= 0f) continue;
+            var pos = ps.WorldSpace ? p.Position : ps.Transform.TransformPoint(p.Position);
+            float px = size * view.PixelsPerUnit;
+            if (hasSprite)
+            {
+                // A sprite particle keeps its picture's shape, its larger side as big as the particle.
+                float aspect = sprite!.Height == 0 ? 1f : sprite.Width / (float)sprite.Height;
+                float w = aspect >= 1f ? px : px * aspect, h = aspect >= 1f ? px / aspect : px;
+                Gfx.Picture(dot, view.ToScreen(pos), w, h, center, p.Rotation, false, false, Colors.ToRaylib(color));
+            }
+            else
+            {
+                Gfx.Picture(dot, view.ToScreen(pos), px, px, center, 0f, false, false, Colors.ToRaylib(color));
+            }
+        }
+    }
+
+    void DrawShape(SpriteShape shape, View view)
+    {
+        shape.Tessellate(points, 8);
+        if (points.Count < 2) return;
+        var fillTexture = shape.FillTexture;
+        if (fillTexture is not null)
+        {
+            // The fill picture repeats in world space at its own pixel density.
+            uvs.Clear();
+            foreach (var p in points)
+                uvs.Add(new Vector2(p.X * fillTexture.PixelsPerUnit / fillTexture.Width, -p.Y * fillTexture.PixelsPerUnit / fillTexture.Height));
+        }
+        for (int i = 0; i < points.Count; i++) points[i] = view.ToScreen(points[i]);
+
+        var fill = shape.FillColor * shape.Color;
+        if (!shape.IsOpenEnded && points.Count >= 3 && fill.A > 0f)
+        {
+            triangulator.Triangulate(points, indices);
+            uint texId = 0;
+            List<Vector2>? uv = null;
+            if (fillTexture is not null && textures.TryGet(fillTexture, out var tex))
+            {
+                SetTextureWrap(tex, TextureWrap.Repeat);
+                texId = tex.Id;
+                uv = uvs;
+            }
+            Gfx.Triangles(points, indices, Colors.ToRaylib(fill), texId, uv);
+        }
+
+        var outline = shape.OutlineColor * shape.Color;
+        if (outline.A > 0f && shape.OutlineWidth > 0f)
+        {
+            widths.Clear();
+            colors.Clear();
+            float w = MathF.Max(1f, shape.OutlineWidth * view.PixelsPerUnit);
+            for (int i = 0; i < points.Count; i++)
+            {
+                widths.Add(w);
+                colors.Add(outline);
+            }
+            Gfx.Strip(points, widths, colors, !shape.IsOpenEnded);
+        }
+    }
+
+    void DrawTextMesh(TextMesh tm, View view)
+    {
+        var t = tm.Transform;
+        float size = tm.CharacterSize * MathF.Abs(t.LossyScale.Y) * view.PixelsPerUnit;
+        var at = view.ToScreen(t.Position);
+        text.DrawBlock(tm, tm.Text, new TextBox(at.X, at.Y, 0f, 0f), size, size, tm.Anchor, wrap: false, bestFit: false, 1f,
+            tm.Color, tm.OutlineColor);
+    }
+
+    void DrawSkeleton(SkeletonAnimation sk, View view)
+    {
+        var t = sk.Transform;
+        var s = t.LossyScale;
+        float baseTurn = Degrees(t.Rotation);
+        var slots = sk.Slots;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var slot = slots[i];
+            var a = sk.GetAttachment(slot);
+            if (a?.Sprite is not { } sprite) continue;
+            var at = view.ToScreen(t.TransformPoint(new Vector3(a.Offset, 0f)));
+            DrawPicture(sprite, at, new Vector2(s.X, s.Y) * a.Scale, baseTurn + a.Rotation, false, false, sk.Color * slot.Color, view);
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Tidecatcher.Game;
+
+namespace Tidecatcher.Desktop;
+
+/// <summary>
+/// The game with no window and no raylib at all: the same world loop, stepped with a fixed delta of
+/// one frame at the target frame rate, as fast as it goes.
+/// </summary>
+internal static class HeadlessRunner
+{
+    public static int Run(GameOptions options, TextWriter stdout)
+    {
+        var app = GameApp.Create(options);
+        app.Start();
+        Loop(app, options.HeadlessFrameLimit, stdout);
+        return 0;
+    }
+
+    /// <summary>Steps a started app until it quits or <paramref name="frameLimit"/> frames have run, then saves and reports.</summary>
+    internal static void Loop(GameApp app, int frameLimit, TextWriter stdout)
+    {
+        var world = app.World;
+        var clock = Stopwatch.StartNew();
+        double startTime = world.Clock.UnscaledTime;
+        int frames = 0;
+        while (frames < frameLimit && !world.QuitRequested)
+        {
+            world.Step(1f / Math.Max(1, world.Clock.TargetFrameRate));
+            frames++;
+        }
+        app.Shutdown();
+        double wall = clock.Elapsed.TotalMilliseconds;
+        stdout.WriteLine(Summary(frames, world.Clock.UnscaledTime - startTime, wall));
+        stdout.Flush();
+    }
+
+    internal static string Summary(int frames, double simulatedSeconds, double wallMilliseconds) =>
+        JsonSerializer.Serialize(new
+        {
+            frames,
+            simulatedSeconds = Math.Round(simulatedSeconds, 4),
+            wallMilliseconds = Math.Round(wallMilliseconds, 1),
+        });
+}

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tidecatcher.Game;
+using static Raylib_cs.Raylib;
+
+namespace Tidecatcher.Desktop;
+
+/// <summary>
+/// The game in a window: each frame reads input, steps the world by the real time that passed and
+/// draws it. The window is resizable, F11 toggles full screen, and the frame rate follows the game.
+/// </summary>
+internal static class WindowHost
+{
+    public const string Title = "Tidecatcher";
+    const int MinWindowSide = 160;
+
+    public static int Run(GameOptions options, TextWriter stderr)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        using var audio = new RaylibAudioBackend();
+        var app = GameApp.Create(options, audio);
+        var world = app.World;
+
+        // No vsync flag: the game's own frame rate paces the loop.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(options.Width, options.Height, Title);
+        if (!IsWindowReady())
+        {
+            stderr.WriteLine("tidecatcher: no window could be opened; is there a display (DISPLAY)? --headless runs without one.");
+            return 1;
+        }
+        // Escape belongs to the game (pause); closing is the window's close button.
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(MinWindowSide, MinWindowSide);
+        Rlgl.DisableBackfaceCulling();
+
+        var fonts = FontSet.Load(ContentFolder.LocateSheets(), DemoScene.Texts);
+        var textures = new TextureCache();
+        var text = new TextPainter(fonts);
+        var worldRenderer = new WorldRenderer(textures, text);
+        var uiRenderer = new UiRenderer(textures, text);
+        var input = new InputBridge();
+        int exit = 0;
+        try
+        {
+            world.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+            app.Start();
+
+            int limit = options.Frames ?? int.MaxValue;
+            int frames = 0, fps = -1;
+            bool captured = false;
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            while (!WindowShouldClose() && !world.QuitRequested)
+            {
+                int target = world.Clock.TargetFrameRate;
+                if (target != fps)
+                {
+                    SetTargetFPS(Math.Max(0, target));
+                    fps = target;
+                }
+                if (IsKeyPressed(KeyboardKey.F11))
+                {
+                    ToggleBorderlessWindowed();
+                    world.Screen.FullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
+                }
+                int w = GetScreenWidth(), h = GetScreenHeight();
+                if (w != world.Screen.Width || h != world.Screen.Height) world.Screen.Resize(w, h);
+
+                input.Read(world.Input, world.Screen.Height);
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = frames == 0 ? 1f / Math.Max(1, target) : (float)(now - last);
+                last = now;
+                world.Step(dt);
+                audio.Tick();
+                frames++;
+
+                bool lastFrame = frames >= limit || world.QuitRequested;
+                bool capture = lastFrame && options.ScreenshotPath is not null;
+                DrawFrame(world, worldRenderer, uiRenderer);
+                if (capture)
+                {
+                    captured = true;
+                    if (!Capture(options.ScreenshotPath!, stderr)) exit = 1;
+                }
+                EndDrawing();
+                if (lastFrame) break;
+            }
+            // Closed before the frame count ran out: the screenshot shows the frame the player last saw.
+            if (options.ScreenshotPath is not null && !captured)
+            {
+                DrawFrame(world, worldRenderer, uiRenderer);
+                if (!Capture(options.ScreenshotPath, stderr)) exit = 1;
+                EndDrawing();
+            }
+        }
+        finally
+        {
+            app.Shutdown();
+            textures.Dispose();
+            fonts.Dispose();
+            CloseWindow();
+        }
+        return exit;
+    }
+
+    /// <summary>Draws the world and the canvases; the caller ends the frame.</summary>
+    static void DrawFrame(Tidecatcher.Engine.World world, WorldRenderer worldRenderer, UiRenderer uiRenderer)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        worldRenderer.Collect(world);
+        worldRenderer.DrawOffscreen();
+        BeginDrawing();
+        worldRenderer.DrawScreen(w, h);
+        if (!worldRenderer.DrewScreen) ClearBackground(Color.Black);
+        uiRenderer.Draw(world, w, h);
+    }
+
+    static bool Capture(string path, TextWriter stderr)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"tidecatcher: screenshot folder cannot be made: {e.Message}");
+            return false;
+        }
+        // The frame is still in raylib's batch; push it to the framebuffer before reading it back.
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        bool ok = ExportImage(image, path);
+        UnloadImage(image);
+        if (!ok) stderr.WriteLine($"tidecatcher: the screenshot could not be written to {path}.");
+        return ok;
+    }
+}

@@ -1,0 +1,101 @@
+using Tidecatcher.Engine;
+
+namespace Tidecatcher.Game;
+
+/// <summary>
+/// The game's start-up: makes the world for a command line (settings file and device in the data
+/// folder, network switch, seed, screen size), runs every registration step, then loads the start
+/// scene. A host makes one, steps <see cref="World"/> and calls <see cref="Shutdown"/> at exit.
+/// </summary>
+public sealed class GameApp
+{
+    public const string SettingsFileName = "settings.json";
+
+    /// <summary>
+    /// What the game registers before its first scene: scenes, prefabs, resources and providers. Each
+    /// part of the game adds its one step here.
+    /// </summary>
+    static readonly Action<GameApp>[] RegistrationSteps =
+    [
+        app => PackagedResources.Register(app.World.Resources),
+        app => AudioLibrary.Register(app.World.Resources),
+        DemoScene.Register,
+    ];
+
+    /// <summary>The scene a run starts in unless --scene names another.</summary>
+    public static string DefaultScene => DemoScene.SceneName;
+
+    /// <summary>The app made last, for game code that reads the command line (--dev, --autoplay, --chapter).</summary>
+    public static GameApp? Current { get; private set; }
+
+    public GameOptions Options { get; }
+    public World World { get; }
+    public LocalDevice Device { get; }
+    public FileSettingsStore Settings { get; }
+    public string StartScene { get; }
+
+    GameApp(GameOptions options, IAudioBackend? audio)
+    {
+        Options = options;
+        var dataFolder = options.DataDir ?? FileSettingsStore.DefaultDataFolder();
+        Device = new LocalDevice(dataFolder, AppVersion())
+        {
+            Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
+        };
+        Settings = new FileSettingsStore(Path.Combine(Device.PersistentDataPath, SettingsFileName));
+        World = new World(new WorldOptions
+        {
+            Settings = Settings,
+            Device = Device,
+            Audio = audio,
+            Seed = options.Seed,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        CONST.ResolveGameServerUrl(options.ServerUrl, Settings);
+        GameFlags.DevMode = options.Dev;
+        foreach (var step in RegistrationSteps) step(this);
+
+        StartScene = options.Scene ?? DefaultScene;
+        if (!World.Scenes.IsRegistered(StartScene))
+            throw new GameOptionsException($"Unknown scene '{StartScene}'. Scenes: {string.Join(", ", World.Scenes.Names.Order(StringComparer.Ordinal))}.");
+    }
+
+    /// <summary>
+    /// Builds the world for <paramref name="options"/>; <paramref name="audio"/> is the host's sound
+    /// output (silent when null). Throws <see cref="GameOptionsException"/> for an unknown scene.
+    /// </summary>
+    public static GameApp Create(GameOptions options, IAudioBackend? audio = null)
+    {
+        var app = new GameApp(options, audio);
+        Current = app;
+        return app;
+    }
+
+    /// <summary>Brings up the layers that outlive scenes, then loads the start scene; call once before the first frame.</summary>
+    public void Start()
+    {
+        PopupManager.Create();
+        ToastMessage.Create();
+        World.Scenes.LoadSceneNow(StartScene);
+    }
+
+    /// <summary>Writes the settings; the last thing a host does.</summary>
+    public void Shutdown()
+    {
+        try
+        {
+            Settings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LOGGER.LogError("Settings could not be saved at exit: " + e.Message);
+        }
+    }
+
+    static string AppVersion()
+    {
+        var v = typeof(GameApp).Assembly.GetName().Version ?? new Version(1, 0, 0);
+        return $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+    }
+}
