@@ -19,8 +19,20 @@ public sealed class GameApp
     [
         app => PackagedResources.Register(app.World.Resources),
         app => AudioLibrary.Register(app.World.Resources),
+        app => ArtLibrary.Register(app.World.Resources),
+        app => ActorPrefabs.Register(app.World.Resources),
+        app => CraftPrefabs.Register(app.World.Resources),
+        app => InGameSceneBuilder.Register(app.World),
         DemoScene.Register,
+        SelectStageFromOptions,
     ];
+
+    /// <summary>--chapter and --stage pick the stage a directly started stage scene plays.</summary>
+    static void SelectStageFromOptions(GameApp app)
+    {
+        if (app.Options.Chapter is null && app.Options.Stage is null) return;
+        Managers.GAME.SetChapterAndStage(app.Options.Chapter ?? 1, app.Options.Stage ?? 1);
+    }
 
     /// <summary>The scene a run starts in unless --scene names another.</summary>
     public static string DefaultScene => DemoScene.SceneName;

@@ -39,7 +39,9 @@ public class Data
     {
         try
         {
-            return JsonSerializer.Deserialize<Data>(json, ImageOptions) ?? throw new JsonException("The image is null.");
+            var data = JsonSerializer.Deserialize<Data>(json, ImageOptions) ?? throw new JsonException("The image is null.");
+            data.CheckRows();
+            return data;
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException)
         {
@@ -66,6 +68,26 @@ public class Data
             error = e.Message;
             return false;
         }
+    }
+
+    // Every scan over a table reads its rows' fields; a null row would crash the game at start.
+    void CheckRows()
+    {
+        CheckRows(data_string, nameof(data_string));
+        CheckRows(data_new_treasure, nameof(data_new_treasure));
+        CheckRows(data_stage, nameof(data_stage));
+        CheckRows(data_fish, nameof(data_fish));
+        CheckRows(data_lineup, nameof(data_lineup));
+        CheckRows(data_oldFish, nameof(data_oldFish));
+        CheckRows(data_tutorial, nameof(data_tutorial));
+        CheckRows(data_change_cost, nameof(data_change_cost));
+    }
+
+    static void CheckRows<T>(OrderedDictionary<int, T>? table, string name) where T : BaseData
+    {
+        if (table is null) return;
+        foreach (var (key, row) in table)
+            if (row is null) throw new JsonException($"{name} row {key} is null.");
     }
 
     // Text members are never null in the game; a null in an image reads as the empty text.

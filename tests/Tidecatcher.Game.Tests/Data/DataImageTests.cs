@@ -64,6 +64,8 @@ public class DataImageTests
         "{\"data_fish\":{\"1\":{\"index\":\"one\"}}}",
         // the spawner reads all ten lines of a stage
         "{\"data_stage\":{\"1\":{\"index\":1,\"line_groups\":[\"a\",\"b\"]}}}",
+        // every scan reads the rows' fields
+        "{\"data_string\":{\"1\":null}}",
     };
 
     [Theory]

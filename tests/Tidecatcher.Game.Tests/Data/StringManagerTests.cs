@@ -44,8 +44,16 @@ public class StringManagerTests
     public void Tuning_values_fall_back_to_their_default(int id, float expected) =>
         Assert.Equal(expected, Filled().GetBlackboardValue(id, 9f));
 
-    [Fact]
-    public void Localized_widgets_follow_every_language_change_until_destroyed()
+    public static TheoryData<string, bool> NativeSize => new()
+    {
+        { "marker", true },
+        { "builder switch", true },
+        { "none", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NativeSize))]
+    public void Localized_widgets_follow_every_language_change_until_destroyed(string marking, bool resizes)
     {
         var world = new World(new WorldOptions());
         var strings = Filled();
@@ -60,34 +68,41 @@ public class StringManagerTests
         onlyKorean.Strings = strings;
         var picture = GameObject.CreateUI("picture");
         var image = picture.AddComponent<Image>();
-        LocalizedSprite sprite;
+        var unsized = image.RectTransform.SizeDelta;
         using (world.BeginBuild())
         {
-            sprite = picture.AddComponent<LocalizedSprite>();
+            if (marking == "marker") picture.AddComponent<AutoSetNativeSizeOnSpriteChange>();
+            var sprite = picture.AddComponent<LocalizedSprite>();
             sprite._stringIndex = 5000;
-            sprite.autoSetNativeSize = true;
+            sprite.autoSetNativeSize = marking == "builder switch";
             sprite.Strings = strings;
         }
         world.Step(1 / 30f);
+        var sized = (System.Numerics.Vector2 native) => resizes ? native : unsized;
 
         Assert.Equal("한국어만", text.Value);
         Assert.Equal("Textures/kor_start", image.Sprite!.Name);
-        Assert.Equal(new System.Numerics.Vector2(180, 20), image.RectTransform.SizeDelta);
+        Assert.Equal(sized(new(180, 20)), image.RectTransform.SizeDelta);
 
         strings.SetLanguage(1);
         Assert.Equal("", text.Value);
         Assert.Equal("Textures/eng_start", image.Sprite!.Name);
-        Assert.Equal(180f, image.RectTransform.SizeDelta.X);
+        // the second switch renders again, whatever was shown in between
+        text.Value = "stale";
+        image.Sprite = null;
+        strings.SetLanguage(0);
+        Assert.Equal("한국어만", text.Value);
+        Assert.Equal("Textures/kor_start", image.Sprite!.Name);
 
         // something else swaps the picture: the native size follows it
         image.Sprite = new Sprite("other", 40, 30);
         world.Step(1 / 30f);
-        Assert.Equal(new System.Numerics.Vector2(40, 30), image.RectTransform.SizeDelta);
+        Assert.Equal(sized(new(40, 30)), image.RectTransform.SizeDelta);
 
         world.DestroyImmediate(label);
         world.DestroyImmediate(picture);
         text.Value = "left alone";
-        strings.SetLanguage(0);
+        strings.SetLanguage(1);
         Assert.Equal("left alone", text.Value);
         Assert.Equal("other", image.Sprite!.Name);
     }

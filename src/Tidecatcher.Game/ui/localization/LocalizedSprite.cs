@@ -9,7 +9,9 @@ public class LocalizedSprite : Component
     public int _stringIndex;
     public Image? _image;
     public Sprite? _lastSprite;
-    /// <summary>When set, the image takes the native size of every picture it is given.</summary>
+    /// <summary>The image's native-size marker, or null; only a marked image takes its pictures' sizes.</summary>
+    public AutoSetNativeSizeOnSpriteChange? _autoSetNativeSize;
+    /// <summary>For builders: adds the native-size marker when the component is created.</summary>
     public bool autoSetNativeSize;
 
     readonly LanguageListener listener;
@@ -22,11 +24,18 @@ public class LocalizedSprite : Component
     protected override void Awake()
     {
         _image ??= GetComponent<Image>();
+        if (autoSetNativeSize) FUNC.SafeAddComponent<AutoSetNativeSizeOnSpriteChange>(GameObject);
+        _autoSetNativeSize = GetComponent<AutoSetNativeSizeOnSpriteChange>();
         Strings ??= Managers.STRING;
         listener.Listening = true;
     }
 
-    protected override void OnEnable() => UpdateImage();
+    // The marker may have been added or removed while this was disabled.
+    protected override void OnEnable()
+    {
+        _autoSetNativeSize = GetComponent<AutoSetNativeSizeOnSpriteChange>();
+        UpdateImage();
+    }
 
     public void UpdateImage()
     {
@@ -50,7 +59,7 @@ public class LocalizedSprite : Component
 
     void Remember(Sprite sprite)
     {
-        if (autoSetNativeSize && _image is not null) _image.RectTransform.SizeDelta = new Vector2(sprite.Width, sprite.Height);
+        if (_autoSetNativeSize is not null && _image is not null) _image.RectTransform.SizeDelta = new Vector2(sprite.Width, sprite.Height);
         _lastSprite = sprite;
     }
 
