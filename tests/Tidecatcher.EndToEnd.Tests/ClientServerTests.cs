@@ -114,6 +114,59 @@ public sealed class ClientServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_play_result_the_logs_and_a_letter_are_stored_as_the_game_sends_them()
+    {
+        var game = Launch();
+        game.SyncData();
+        game.Login();
+        string guid = Managers.GAME.guid;
+        var net = GameNetwork.Instance;
+        var profile = Managers.GAME;
+        var level1 = Managers.GAMEDATA.GetLevel1Treasures().First();
+        int family = level1.main_index;
+        int loggedBefore = game.Log.Entries.Count;
+
+        // an upgrade sends the upgrade log and a coin change log; a stage start a heart change log with nulls
+        profile.AddCoin(level1.levelup_money + 1000);
+        profile.AddCompleteTreasure(family, false);
+        profile.AddTreasurePieces(family, level1.levelup_step, false);
+        Assert.True(profile.UpgradeTreasure(family));
+        profile.UseHeart(3, 1);
+        profile.AddTouchLogList(1);
+        profile.AddTouchLogList(5);
+        net.StartCoroutine(net.SendTouchLog());
+        net.StartCoroutine(net.SendLetter("안녕하세요 \"hi\" \\ 100%"));
+        net.StartCoroutine(net.SaveGamePlayResult(12, new DateTime(2031, 4, 5, 13, 2, 1), new DateTime(2031, 4, 5, 13, 3, 31),
+            1, 9, 450, 2, 900, 3, 1, 5, 2.5f, 2, 1, new Dictionary<int, int> { [7] = 4, [12] = 5 }));
+
+        const string counts = """
+            SELECT (SELECT COUNT(*) FROM play_results) || ',' || (SELECT COUNT(*) FROM touch_logs) || ',' ||
+                   (SELECT COUNT(*) FROM treasure_upgrade_logs) || ',' || (SELECT COUNT(*) FROM resource_change_logs) || ',' ||
+                   (SELECT COUNT(*) FROM letters)
+            """;
+        game.StepUntil(() => server.Query(counts).SequenceEqual(new[] { "1,1,1,2,1" }), "every request's row");
+
+        Assert.Equal(new[] { "12|2031-04-05 13:02:01|2031-04-05 13:03:31|1|9|450|2|900|3|1|5|2|2|1|" + game.Device.AppVersion },
+            server.Query("""
+                SELECT stage_id, start_time, end_time, result, catched_count, gold_count, shot_remain, gold_max, box_all, box_get,
+                       treasure_get, move_time, duck_all, duck_get, version
+                FROM play_results WHERE guid = $g
+                """, ("$g", guid)));
+        Assert.Equal(new[] { "7|4", "12|5" }, server.Query("SELECT fish_id, catch_count FROM play_result_fish ORDER BY fish_id"));
+        Assert.Equal(new[] { "1,5" }, server.Query("SELECT touch_list FROM touch_logs WHERE guid = $g", ("$g", guid)));
+        Assert.Equal(new[] { $"{family}|{level1.levelup_money}|1|2|{level1.levelup_step}|0" },
+            server.Query("SELECT treasure_id, gold_cost, lv_before, lv_after, piece_before, piece_after FROM treasure_upgrade_logs WHERE guid = $g", ("$g", guid)));
+        int coins = level1.levelup_money + 1000;
+        Assert.Equal(new[] { $"1|2|{coins}|1000|{family}|o", "3|1|30|27|null|null" },
+            server.Query("""
+                SELECT resource_type, change_reason, amount_before, amount_after, change_result, result_get
+                FROM resource_change_logs WHERE guid = $g ORDER BY resource_type
+                """, ("$g", guid)));
+        Assert.Equal(new[] { "안녕하세요 \"hi\" \\ 100%" }, server.Query("SELECT message FROM letters WHERE guid = $g", ("$g", guid)));
+        Assert.DoesNotContain(game.Log.Entries.Skip(loggedBefore), e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_data_download_replaces_the_tables_writes_the_cache_and_the_next_launch_reads_it()
     {
         var game = Launch();
@@ -127,6 +180,10 @@ public sealed class ClientServerTests : IAsyncLifetime
         var cache = Data.FromJson(File.ReadAllText(game.CachePath));
         Assert.Equal(served, cache.data_fish!.Keys.Order());
         Assert.NotEmpty(cache.data_new_treasure!);
+        // a purchase answers a row of the server's own reading of the sheet, which must be the game's table
+        var drawable = Tidecatcher.Server.Sheets.TreasureTable.Parse(File.ReadAllText(Path.Combine(Repo.SheetsDir, "518141691.tsv")))
+            .Rows.Select(r => (r.Index, r.MainIndex)).Order();
+        Assert.Equal(drawable, Managers.GAMEDATA.gameData.data_new_treasure!.Values.Select(t => (t.index, t.main_index)).Order());
         Assert.NotEmpty(Managers.STRING.Strings[(int)StringManager.Language.KOR]);
         string version = Assert.Single(server.Query("SELECT MAX(version) FROM sheet_versions"));
         Assert.Equal(version, settings.GetInt(CONST.dataVersionKey, 0).ToString(CultureInfo.InvariantCulture));

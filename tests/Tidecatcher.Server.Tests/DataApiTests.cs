@@ -132,6 +132,44 @@ public sealed class DataApiTests : IDisposable
         }
     }
 
+    // what the sheet holds, its text, the rows a purchase may draw as index:family (null: the game drops the download)
+    public static readonly TheoryData<string, string, string?> TreasureSheets = new()
+    {
+        { "counted rows only, a short row left out, extra cells dropped, a repeated index keeps its last row",
+            Treasure(4, Row(101, 1), "300\t3", Row(102, 1) + "\textra\tcells", Row(101, 5), Row(400, 4)), "101:5 102:1" },
+        { "fewer than three lines", "1\t12\t0\n" + FixtureSheets.TreasureColumns, "" },
+        // the game skips the whole sheet ("Not enough headers") and keeps the table it had
+        { "first data row shorter than the column count", Treasure(3, "300\t3", Row(101, 1), Row(201, 2)), "" },
+        { "negative column count", "1\t-1\t1\n" + FixtureSheets.TreasureColumns + "\n" + Row(101, 1) + "\n", "" },
+        { "row count not a number", "1\t12\tmany\n" + FixtureSheets.TreasureColumns + "\n" + Row(101, 1) + "\n", "" },
+        { "version not a number", "v1\t12\t1\n" + FixtureSheets.TreasureColumns + "\n" + Row(101, 1) + "\n", null },
+        { "columns too few for the cells a treasure reads", "1\t4\t1\nindex\tmain_index\tnext_index\tname\n101\t1\t0\trod\n", null },
+        { "level_info not a number", Treasure(1, Row(101, 1).Replace("\trod\t1\t", "\trod\tone\t")), null },
+        { "type_value not a number", Treasure(1, Row(101, 1).Replace("\t0.5\t", "\tfast\t")), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TreasureSheets))]
+    public void TreasureTable_HoldsExactlyTheRowsTheGameLoads(string sheet, string text, string? expected)
+    {
+        string? rows;
+        try
+        {
+            rows = string.Join(" ", Sheets.TreasureTable.Parse(text).Rows.Select(r => $"{r.Index}:{r.MainIndex}"));
+        }
+        catch (FormatException)
+        {
+            rows = null;
+        }
+
+        Assert.True(expected == rows, $"{sheet}: expected [{expected ?? "format error"}], got [{rows ?? "format error"}]");
+    }
+
+    private static string Row(int index, int family) => $"{index}\t{family}\t0\t낚싯대\trod\t1\t1\t0.5\t0\t0\t2\t300";
+
+    private static string Treasure(int rowCount, params string[] rows) =>
+        $"1\t12\t{rowCount}\n{FixtureSheets.TreasureColumns}\n" + string.Concat(rows.Select(r => r + "\n"));
+
     private static async Task<string> VersionAsync(GameServer server)
     {
         using var response = await server.PostAsync("/data/getUpdateData");

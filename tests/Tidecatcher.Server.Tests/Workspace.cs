@@ -54,13 +54,16 @@ public static class FixtureSheets
     // Rows 101, 102 (family 1) and 201 (family 2) are drawable; 300 has too few cells and 400 lies
     // beyond the announced row count, so the game never loads them and a purchase must never draw them.
     public const string Treasures =
-        "3\t4\t4\n" +
-        "index\tmain_index\tname\tlevel_info\n" +
-        "101\t1\t낚싯대\t1\n" +
-        "102\t1\t낚싯대\t2\n" +
+        "3\t12\t4\n" +
+        TreasureColumns + "\n" +
+        "101\t1\t102\t낚싯대\trod\t1\t1\t0.5\t0\t0\t2\t300\n" +
+        "102\t1\t0\t낚싯대\trod\t2\t1\t1\t0\t0\t0\t0\n" +
         "300\t3\n" +
-        "201\t2\t그물\t1\n" +
-        "400\t4\t닻\t1\n";
+        "201\t2\t0\t그물\tnet\t1\t2\t1.5\t0\t0\t0\t0\n" +
+        "400\t4\t0\t닻\tanchor\t1\t3\t1\t0\t0\t0\t0\n";
+
+    public const string TreasureColumns =
+        "index\tmain_index\tnext_index\tname\timage_name\tlevel_info\ttreasure_type\ttype_value\ttype_value_2\ttype_value_3\tlevelup_step\tlevelup_money";
 
     public static readonly int[] DrawableTreasures = [101, 102, 201];
 

@@ -58,6 +58,8 @@ public class AutoPilot : Component
             input.SetPointer(pressAt, true);
             return;
         }
+        // A rubber duck on the water nearby speeds the shots up: worth a detour when nothing is in reach.
+        if (NearestDuckX(from.X) is { } duckX) steerTo = duckX;
         float dx = steerTo - from.X;
         input.Acceleration = input.Acceleration with { X = MathF.Abs(dx) < 0.2f ? 0f : MathF.Sign(dx) };
     }
@@ -74,6 +76,17 @@ public class AutoPilot : Component
         if (!pressing) return;
         pressing = false;
         input.SetPointer(pressAt, false);
+    }
+
+    float? NearestDuckX(float x)
+    {
+        float? best = null;
+        foreach (var duck in World.FindAllWithTag("rubberduck"))
+        {
+            float dx = duck.Transform.Position.X;
+            if (MathF.Abs(dx - x) <= 4f && (best is null || MathF.Abs(dx - x) < MathF.Abs(best.Value - x))) best = dx;
+        }
+        return best;
     }
 
     /// <summary>

@@ -80,7 +80,7 @@ public static class CraftPrefabs
         stun.AddComponent(new SpriteRenderer { Sprite = CraftArt.Load(CraftArt.StunPath, CraftArt.Stun), SortingOrder = StunOrder });
         stun.AddComponent(new CraftWobble { degreesPerSecond = 0f, bobHeight = 0.06f, bobSpeed = 9f });
 
-        var player = root.AddComponent(new RenewPlayer
+        root.AddComponent(new RenewPlayer
         {
             hoverHeight = 0.12f,
             skeletonAnimation = skeleton,
@@ -93,7 +93,6 @@ public static class CraftPrefabs
             rightMoustObject = right,
             stunBoneworkEffectObject = stun,
         });
-        _ = player;
         return root;
     }
 

@@ -29,6 +29,11 @@ public class CraftControlTests
         if (way != 0) Assert.Equal(3f, MathF.Abs(moved), 1);
         Assert.Equal(-way * craft.maxTiltAngle, craft._targetTiltAngle);
         Assert.Equal(way != 0, craft.moveTime > 0f);
+
+        // A new run's tally starts the registered craft's move time again.
+        Managers.MEDIATOR.SetPlayer(craft);
+        Managers.MEDIATOR.Clear();
+        Assert.Equal(0f, craft.moveTime);
     }
 
     [Fact]
