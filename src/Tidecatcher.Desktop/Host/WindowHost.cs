@@ -67,7 +67,8 @@ internal static class WindowHost
                 int w = GetScreenWidth(), h = GetScreenHeight();
                 if (w != world.Screen.Width || h != world.Screen.Height) world.Screen.Resize(w, h);
 
-                input.Read(world.Input, world.Screen.Height);
+                // Under --autoplay the bot owns the pointer and the steering.
+                if (!options.Autoplay) input.Read(world.Input, world.Screen.Height);
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = frames == 0 ? 1f / Math.Max(1, target) : (float)(now - last);
                 last = now;

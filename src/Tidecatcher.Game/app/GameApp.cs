@@ -25,7 +25,19 @@ public sealed class GameApp
         app => InGameSceneBuilder.Register(app.World),
         DemoScene.Register,
         SelectStageFromOptions,
+        AttachAutoPilot,
     ];
+
+    /// <summary>--autoplay puts a bot in every stage scene.</summary>
+    static void AttachAutoPilot(GameApp app)
+    {
+        if (!app.Options.Autoplay) return;
+        app.World.Scenes.SceneLoaded += name =>
+        {
+            if (name != InGameScene.SceneName) return;
+            new GameObject("AutoPilot").AddComponent<AutoPilot>().Enabled = true;
+        };
+    }
 
     /// <summary>--chapter and --stage pick the stage a directly started stage scene plays.</summary>
     static void SelectStageFromOptions(GameApp app)

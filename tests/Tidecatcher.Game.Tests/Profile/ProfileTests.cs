@@ -135,6 +135,20 @@ public class ProfileTests
     }
 
     [Fact]
+    public void The_recovery_period_starts_when_hearts_go_missing_not_at_launch()
+    {
+        using var w = new GameWorld(stored: s => s.SetString("LastHeartUpdateTimeTicks", GameWorld.Ticks(GameWorld.DefaultNow)));
+        var game = Managers.GAME;
+
+        w.Advance(100f);
+        game.UseHeart(CONST.gameStartHeartCost, 1);
+        w.Advance(299f);
+        Assert.Equal(27, game.CurrentHeartCount);
+        w.Advance(2.5f);
+        Assert.Equal(28, game.CurrentHeartCount);
+    }
+
+    [Fact]
     public void A_stored_language_above_one_selects_english_while_the_profile_keeps_it()
     {
         using var w = new GameWorld(stored: s => s.SetInt(CONST.selectedLangaugeKey, 5));

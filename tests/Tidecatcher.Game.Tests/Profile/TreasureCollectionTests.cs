@@ -104,16 +104,21 @@ public class TreasureCollectionTests
     }
 
     [Fact]
-    public void An_upgrade_keeps_the_pieces_beyond_the_step()
+    public void An_upgrade_keeps_the_pieces_beyond_the_step_and_logs_them()
     {
-        using var w = new GameWorld();
+        using var w = new GameWorld(online: true);
         var game = Start(w);
-        game.userTreasures[3] = new TreasureInfo { main_index = 3, current_index = 301, level = 1, pieceCount = 7 };
+        game.userTreasures[3] = new TreasureInfo { main_index = 3, current_index = 302, level = 2, pieceCount = 7 };
         game.SetCurrentCoin(1000);
+        w.Recorder!.Posts.Clear();
 
         Assert.True(game.UpgradeTreasure(3));
-        Assert.Equal((302, 2, 2), Owned(game, 3));
+
+        Assert.Equal((303, 3, 2), Owned(game, 3));
         Assert.Equal(700, game.UserCoinCount);
+        Assert.Equal("{\"guid\":\"\",\"treasureID\":3,\"gold_cost\":300,\"lv_before\":2,\"lv_after\":3,\"piece_before\":7,\"piece_after\":2}",
+            Assert.Single(w.Recorder.To("/game/recordTreasureUpgrade")).Text);
+        Assert.Contains("\"before\":1000,\"after\":700,", Assert.Single(w.Recorder.To("/game/recordResourceChange")).Text);
     }
 
     // Family, current row, pieces, coins: each one short of an upgrade.
