@@ -126,5 +126,7 @@ public sealed class AudioSource : Component
         if (PlayOnAwake && Clip is not null) Play();
     }
 
+    protected internal override void OnDisable() => Backend.Stop(this);
+
     protected internal override void OnDestroy() => Backend.Stop(this);
 }

@@ -177,9 +177,19 @@ public sealed class World
             objectsDirty = false;
         }
         Input.EndFrame();
-        try { Settings.FlushIfDirty(); }
-        catch (Exception e) { Debug.LogException(e); }
+        if (Clock.UnscaledTime >= settingsRetryAt)
+        {
+            try { Settings.FlushIfDirty(); }
+            catch (Exception e)
+            {
+                // A full or read-only disk: say so, keep the values in memory and try again later.
+                Debug.LogError("Settings could not be saved: " + e.Message);
+                settingsRetryAt = Clock.UnscaledTime + 5.0;
+            }
+        }
     }
+
+    double settingsRetryAt;
 
     // ----- object registry -----
 

@@ -57,6 +57,9 @@ public abstract class SettingsStoreBase : ISettingsStore
 
     public abstract void Save();
 
+    /// <summary>Values changed since the last successful save.</summary>
+    public bool HasPendingChanges => dirty;
+
     public void FlushIfDirty()
     {
         if (dirty) Save();

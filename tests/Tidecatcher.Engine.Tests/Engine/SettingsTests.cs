@@ -121,4 +121,34 @@ public sealed class SettingsTests : IDisposable
         w.Step(Worlds.Dt);
         Assert.Equal(2, store.SaveCount);
     }
+
+    sealed class FailingStore : SettingsStoreBase
+    {
+        public int Attempts;
+        public bool Broken = true;
+        public override void Save()
+        {
+            Attempts++;
+            if (Broken) throw new IOException("No space left on device");
+            dirty = false;
+        }
+    }
+
+    [Fact]
+    public void A_failing_flush_is_logged_once_kept_in_memory_and_retried_later()
+    {
+        var store = new FailingStore();
+        var w = Worlds.New(store);
+        using var log = new LogCapture();
+        store.SetInt("GOLD", 9);
+        w.Run(30, 0.1f); // three seconds
+        Assert.Equal(1, store.Attempts);
+        Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Equal(9, store.GetInt("GOLD"));
+
+        store.Broken = false;
+        w.Run(25, 0.1f);
+        Assert.Equal(2, store.Attempts);
+        Assert.False(store.HasPendingChanges);
+    }
 }
