@@ -171,7 +171,8 @@ public partial class InGameScene : BaseScene
             return;
         }
         game.SetGameState(ENUM.GAME_STATE.GS_COUNTDOWN);
-        SetVisible(countdownText, true);
+        // A start-text fade left over from a stage transition must not end this countdown.
+        ShowCountdownText("3");
         isCountdownActive = true;
         countdownTime = 3f;
         SetSpawnerEnabled(false);

@@ -51,6 +51,8 @@ public static class InGameSceneBuilder
         BuildPauseButton(scene, canvas.Transform);
         scene.gameResultPanel = BuildResultPanel(canvas.Transform);
         scene.pauseUIObject = BuildPausePanel(canvas.Transform);
+        // Last, so it draws over the panels and takes their clicks while it shows.
+        scene.tutorialUI = TutorialUI.Build(canvas.Transform);
     }
 
     // ----- world -----
@@ -112,25 +114,26 @@ public static class InGameSceneBuilder
     {
         var panel = UIFactory.CreatePanel(canvas, "GoalPanel", PanelTint, 22f);
         panel.RaycastTarget = false;
-        panel.RectTransform.Place(new Vector2(0f, 1f), new Vector2(20f, -16f), new Vector2(420f, 100f));
+        // A slim top bar: the pelicans fly and the craft hovers just under it.
+        panel.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -12f), new Vector2(400f, 84f));
 
-        var icon = UIFactory.CreateImage(panel.Transform, "GoalIcon", new Vector2(72f, 72f), Color.White);
-        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(72f, 72f));
+        var icon = UIFactory.CreateImage(panel.Transform, "GoalIcon", new Vector2(60f, 60f), Color.White);
+        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(60f, 60f));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         scene.goalConditionImage = icon;
 
-        var desc = Label(panel.Transform, "GoalDescText", 24f, TextAnchor.MiddleLeft);
-        desc.RectTransform.Place(new Vector2(0f, 1f), new Vector2(100f, -10f), new Vector2(190f, 40f));
+        var desc = Label(panel.Transform, "GoalDescText", 23f, TextAnchor.MiddleLeft);
+        desc.RectTransform.Place(new Vector2(0f, 1f), new Vector2(86f, -8f), new Vector2(180f, 36f));
         scene.goalDescText = desc;
 
-        var detail = Label(panel.Transform, "GoalDetailText", 32f, TextAnchor.MiddleRight);
+        var detail = Label(panel.Transform, "GoalDetailText", 30f, TextAnchor.MiddleRight);
         detail.Bold = true;
-        detail.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-18f, -8f), new Vector2(130f, 44f));
+        detail.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-16f, -5f), new Vector2(140f, 40f));
         scene.goalDetailText = detail;
 
-        var bar = UIFactory.CreateSlider(panel.Transform, "GoalSlider", new Vector2(300f, 26f));
-        bar.Rect().Place(new Vector2(0f, 0f), new Vector2(100f, 14f), new Vector2(302f, 26f));
+        var bar = UIFactory.CreateSlider(panel.Transform, "GoalSlider", new Vector2(296f, 22f));
+        bar.Rect().Place(new Vector2(0f, 0f), new Vector2(86f, 13f), new Vector2(296f, 22f));
         bar.Interactable = false;
         if (bar.HandleRect is { } handle) handle.GameObject.SetActive(false);
         if (bar.FillRect?.GetComponent<Image>() is { } fill) fill.Color = new Color(0.45f, 0.9f, 0.55f);
@@ -139,8 +142,8 @@ public static class InGameSceneBuilder
         var pill = UIFactory.CreatePanel(canvas, "TimerPanel", PanelTint, 30f);
         pill.RaycastTarget = false;
         // Top right beside the pause button: the craft's shot counter rides at the top centre.
-        pill.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-120f, -22f), new Vector2(140f, 72f));
-        var timer = Label(pill.Transform, "GoalTimerText", 46f, TextAnchor.MiddleCenter);
+        pill.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-110f, -16f), new Vector2(130f, 64f));
+        var timer = Label(pill.Transform, "GoalTimerText", 42f, TextAnchor.MiddleCenter);
         timer.Bold = true;
         scene.goalTimerText = timer;
     }
@@ -163,8 +166,8 @@ public static class InGameSceneBuilder
 
     static void BuildPauseButton(InGameScene scene, Transform canvas)
     {
-        var button = UIFactory.CreateButton(canvas, "PauseButton", "", new Vector2(84f, 84f), PanelTint);
-        button.Rect().Place(new Vector2(1f, 1f), new Vector2(-20f, -16f), new Vector2(84f, 84f));
+        var button = UIFactory.CreateButton(canvas, "PauseButton", "", new Vector2(76f, 76f), PanelTint);
+        button.Rect().Place(new Vector2(1f, 1f), new Vector2(-16f, -12f), new Vector2(76f, 76f));
         if (Resources.Load<Sprite>(PauseIconPath) is { } pauseIcon)
         {
             var img = button.GetComponent<Image>()!;
