@@ -27,6 +27,9 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     readonly List<Texture2D> textures = new();
+
+    /// <summary>The font that sprite captions are set in; captions are skipped without one.</summary>
+    public Font? CaptionFont { get; set; }
     readonly List<RenderTexture2D> targets = new();
     Texture2D softDot;
 
@@ -75,7 +78,53 @@ internal sealed unsafe class TextureCache : IDisposable
             return new SpriteTexture(this, default, false);
         }
         if (pixels is null) return new SpriteTexture(this, default, false);
-        return new SpriteTexture(this, Upload(Bleed(pixels), pixels.Width, pixels.Height), true);
+        var rgba = Bleed(pixels);
+        if (sprite.Captions.Count > 0 && CaptionFont is { } font) return new SpriteTexture(this, UploadWithCaptions(rgba, pixels.Width, pixels.Height, sprite.Captions, font), true);
+        return new SpriteTexture(this, Upload(rgba, pixels.Width, pixels.Height), true);
+    }
+
+    /// <summary>Sets each caption onto a copy of the pixels, centred on its point and shrunk to fit its width.</summary>
+    Texture2D UploadWithCaptions(uint[] rgba, int width, int height, IReadOnlyList<SpriteCaption> captions, Font font)
+    {
+        var image = GenImageColor(width, height, new Raylib_cs.Color(0, 0, 0, 0));
+        fixed (uint* p = rgba) Buffer.MemoryCopy(p, image.Data, (long)width * height * 4, (long)width * height * 4);
+        foreach (var c in captions)
+        {
+            if (string.IsNullOrWhiteSpace(c.Text)) continue;
+            float size = Math.Max(4f, c.Size);
+            float spacing = size * 0.04f;
+            var measured = MeasureTextEx(font, c.Text, size, spacing);
+            float maxWidth = Math.Clamp(c.MaxWidth, 0.05f, 1f) * width;
+            if (measured.X > maxWidth)
+            {
+                size *= maxWidth / measured.X;
+                spacing = size * 0.04f;
+                measured = MeasureTextEx(font, c.Text, size, spacing);
+            }
+            var at = new System.Numerics.Vector2(c.X * width - measured.X / 2f, c.Y * height - measured.Y / 2f);
+            if (c.Outline is { } o && o.A > 0f)
+            {
+                var oc = ToRl(o);
+                float r = Math.Max(1f, size * 0.06f);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    ImageDrawTextEx(ref image, font, c.Text, at + new System.Numerics.Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), (int)MathF.Round(size), spacing, oc);
+                }
+            }
+            ImageDrawTextEx(ref image, font, c.Text, at, (int)MathF.Round(size), spacing, ToRl(c.Color));
+        }
+        var tex = LoadTextureFromImage(image);
+        UnloadImage(image);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        textures.Add(tex);
+        return tex;
+    }
+
+    static Raylib_cs.Color ToRl(Tidecatcher.Engine.Color c)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new Raylib_cs.Color(B(c.R), B(c.G), B(c.B), B(c.A));
     }
 
     Texture2D Upload(uint[] rgba, int width, int height)

@@ -34,8 +34,8 @@ internal static class WindowHost
         SetWindowMinSize(MinWindowSide, MinWindowSide);
         Rlgl.DisableBackfaceCulling();
 
-        var fonts = FontSet.Load(ContentFolder.LocateSheets(), DemoScene.Texts);
-        var textures = new TextureCache();
+        var fonts = FontSet.Load(ContentFolder.LocateSheets(), DemoScene.Texts.Concat(ArtLibrary.CaptionTexts()));
+        var textures = new TextureCache { CaptionFont = fonts.Font };
         var text = new TextPainter(fonts);
         var worldRenderer = new WorldRenderer(textures, text);
         var uiRenderer = new UiRenderer(textures, text);

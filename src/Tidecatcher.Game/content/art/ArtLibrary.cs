@@ -43,6 +43,14 @@ public static class ArtLibrary
 
     public static void Register(ResourceRegistry registry) => registry.AddProvider(Provide);
 
+    /// <summary>Every word baked onto a picture, so a host can load the glyphs they need.</summary>
+    public static IEnumerable<string> CaptionTexts()
+    {
+        foreach (var r in recipes.Values)
+            if (r.Captions is not null)
+                foreach (var c in r.Captions()) yield return c.Text;
+    }
+
     /// <summary>The sprite for a path, or null when the path is not a picture of the game.</summary>
     public static Sprite? Make(string path)
     {
