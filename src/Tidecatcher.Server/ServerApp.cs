@@ -1,5 +1,6 @@
 using Tidecatcher.Server.Common;
 using Tidecatcher.Server.Players;
+using Tidecatcher.Server.Rooms;
 using Tidecatcher.Server.Sheets;
 using Tidecatcher.Server.Storage;
 
@@ -15,6 +16,7 @@ public static class ServerApp
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 16 * JsonBody.MaxBytes);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.AddStorage().AddSheets().AddPlayers();
+        builder.AddRooms();
         configure?.Invoke(builder);
         return builder.Build();
     }
@@ -27,5 +29,6 @@ public static class ServerApp
         app.UseMiddleware<ApiErrorMiddleware>();
         app.MapDataApi();
         app.MapPlayerApi();
+        app.MapRoomHub();
     }
 }

@@ -22,8 +22,9 @@ public sealed class GameApp
         app => ArtLibrary.Register(app.World.Resources),
         app => ActorPrefabs.Register(app.World.Resources),
         app => CraftPrefabs.Register(app.World.Resources),
+        app => SplashSceneBuilder.Register(app.World),
+        app => LobbySceneBuilder.Register(app.World),
         app => InGameSceneBuilder.Register(app.World),
-        DemoScene.Register,
         SelectStageFromOptions,
         AttachAutoPilot,
     ];
@@ -47,7 +48,7 @@ public sealed class GameApp
     }
 
     /// <summary>The scene a run starts in unless --scene names another.</summary>
-    public static string DefaultScene => DemoScene.SceneName;
+    public static string DefaultScene => SplashScene.SceneName;
 
     /// <summary>The app made last, for game code that reads the command line (--dev, --autoplay, --chapter).</summary>
     public static GameApp? Current { get; private set; }

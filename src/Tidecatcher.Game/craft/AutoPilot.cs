@@ -16,17 +16,31 @@ public class AutoPilot : Component
     public float rangeShare = 0.92f;
     /// <summary>Steepest aim, in degrees from straight down, before the bot moves instead.</summary>
     public float maxAimAngle = 55f;
+    /// <summary>Real seconds a tutorial page stays up before the bot closes it, as a reader would.</summary>
+    public float tutorialReadSeconds = 1.5f;
 
     RenewPlayer? craft;
     bool pressing;
     float held;
     Vector2 pressAt;
+    float tutorialShownFor;
 
     public AutoPilot() => Enabled = false;
 
     protected override void Update()
     {
         var input = World.Input;
+        // A tutorial freezes the stage until it is closed; without this a bot run would stop at the first one.
+        if (Managers.GAME.gameState == ENUM.GAME_STATE.GS_TUTORIAL_ACTIVE)
+        {
+            Release(input);
+            tutorialShownFor += Time.UnscaledDeltaTime;
+            if (tutorialShownFor < tutorialReadSeconds) return;
+            tutorialShownFor = 0f;
+            World.FindObjectOfType<TutorialUI>()?.OnExitButtonClick();
+            return;
+        }
+        tutorialShownFor = 0f;
         if (craft is null || craft.IsDestroyed) craft = GetComponent<RenewPlayer>() ?? Objects.FindObjectOfType<RenewPlayer>();
         var cam = Camera.Main;
         if (craft is null || cam is null || Managers.GAME.gameState != ENUM.GAME_STATE.GS_GAME

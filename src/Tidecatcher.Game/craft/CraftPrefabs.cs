@@ -14,7 +14,7 @@ public static class CraftPrefabs
     public const string BlueBeamPath = BeamObject.BlueBeamPath;
 
     /// <summary>Where the template puts the craft: just above the sea, near the top of the stage.</summary>
-    public static readonly Vector3 StartPosition = new(0f, 2.32f, 0f);
+    public static readonly Vector3 StartPosition = new(0f, StageLayout.CraftY, 0f);
 
     // Drawing order: the beam and whirl over the fish (10-16), the craft over them, labels on top.
     public const int AimLineOrder = 18;

@@ -14,13 +14,22 @@ public partial class GameDataManager
     public static string IosStoreUrl { get; set; } = "https://apps.apple.com/app/tidecatcher";
 
     /// <summary>With network: the version and size checks (the download goes on by itself). Without: the no-network popup.</summary>
-    public IEnumerator InitData()
+    public IEnumerator InitData() => InitDataStep(retry: false);
+
+    IEnumerator InitDataStep(bool retry)
     {
         LOGGER.Log("initdata in");
         if (Application.InternetReachability != NetworkReachability.NotReachable)
         {
             dataVersion = Prefs.GetInt(CONST.dataVersionKey, 0);
             yield return StartCoroutine(UpdateCheckAndUpdate());
+            yield break;
+        }
+        // The notice is modal: shown again on every confirmation it would lock an offline player
+        // out of the game, so a retry that still finds no network goes on with the tables in use.
+        if (retry)
+        {
+            LOGGER.Log("No network on retry; playing with the data in use.");
             yield break;
         }
 
@@ -31,7 +40,7 @@ public partial class GameDataManager
             false);
         PopupManager.ShowPopup(popup, (result, _) =>
         {
-            if (result == 1 && IsAlive) StartCoroutine(InitData());
+            if (result == 1 && IsAlive) StartCoroutine(InitDataStep(retry: true));
         });
     }
 

@@ -74,8 +74,8 @@ public partial class InGameScene
         var stage = currentStageData!;
         if (goalDescText is not null)
             goalDescText.Value = (Managers.STRING.GetString(GOAL_LABEL_STRING) ?? "") + string.Format(" {0} - {1}", stage.chapter, stage.stage);
-        if (goalDetailText is not null) goalDetailText.Value = string.Format("{0} / {1}", GoalProgress, adjustedGoalValue);
-        if (goalTimerText is not null) goalTimerText.Value = stage.playtime.ToString();
+        ShowGoalDetail(GoalProgress);
+        ShowSeconds(goalTimerText, stage.playtime);
         if (goalSlider is not null)
         {
             goalSlider.MaxValue = adjustedGoalValue;
@@ -90,8 +90,36 @@ public partial class InGameScene
         if (currentStageData is null) return;
         int progress = GoalProgress;
         if (goalSlider is not null) goalSlider.Value = progress;
-        if (goalDetailText is not null) goalDetailText.Value = string.Format("{0} / {1}", progress, adjustedGoalValue);
+        ShowGoalDetail(progress);
         UpdateTimerUI();
+    }
+
+    // The goal display is refreshed every frame of play; its texts are rebuilt only when a number changes.
+    int shownProgress = int.MinValue, shownGoal = int.MinValue, shownSeconds = int.MinValue;
+    string? shownDetailText, shownSecondsText;
+
+    void ShowGoalDetail(int progress)
+    {
+        if (goalDetailText is null) return;
+        if (shownDetailText is null || progress != shownProgress || adjustedGoalValue != shownGoal)
+        {
+            shownDetailText = string.Format("{0} / {1}", progress, adjustedGoalValue);
+            shownProgress = progress;
+            shownGoal = adjustedGoalValue;
+        }
+        if (!ReferenceEquals(goalDetailText.Value, shownDetailText)) goalDetailText.Value = shownDetailText;
+    }
+
+    /// <summary>A whole number of seconds in the timer or the final countdown.</summary>
+    void ShowSeconds(Text? text, int seconds)
+    {
+        if (text is null) return;
+        if (shownSecondsText is null || seconds != shownSeconds)
+        {
+            shownSecondsText = seconds.ToString();
+            shownSeconds = seconds;
+        }
+        if (!ReferenceEquals(text.Value, shownSecondsText)) text.Value = shownSecondsText;
     }
 
     // ----- stage clear and the next stage -----

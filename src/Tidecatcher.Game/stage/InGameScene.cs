@@ -298,12 +298,11 @@ public partial class InGameScene : BaseScene
     void UpdateTimerUI()
     {
         if (currentStageData is null) return;
-        string remaining = StageGoal.RemainingSeconds(currentStageData.playtime, playTime).ToString();
-        if (goalTimerText is not null) goalTimerText.Value = remaining;
+        int remaining = StageGoal.RemainingSeconds(currentStageData.playtime, playTime);
+        ShowSeconds(goalTimerText, remaining);
         if (isWaitingForSkillReturn || finalCountdownText is null) return;
-        finalCountdownText.Value = remaining;
-        bool show = StageGoal.RemainingSeconds(currentStageData.playtime, playTime) < FinalCountdownFrom
-            && Game.gameState == ENUM.GAME_STATE.GS_GAME;
+        ShowSeconds(finalCountdownText, remaining);
+        bool show = remaining < FinalCountdownFrom && Game.gameState == ENUM.GAME_STATE.GS_GAME;
         SetVisible(finalCountdownText, show);
     }
 
@@ -335,7 +334,7 @@ public partial class InGameScene : BaseScene
                 isWaitingForSkillReturn = true;
                 LOGGER.Log("Waiting for skill return... delaying game end");
                 SetVisible(finalCountdownText, false);
-                if (goalTimerText is not null) goalTimerText.Value = "0";
+                ShowSeconds(goalTimerText, 0);
             }
             return;
         }

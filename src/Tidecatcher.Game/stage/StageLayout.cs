@@ -5,16 +5,19 @@ namespace Tidecatcher.Game;
 /// in which the craft hovers; the sea's surface is the line between lanes 0 and 1; fish swim in
 /// lanes 1 to 9 below it. The craft's range is 7 lanes, so from just above the surface it reaches
 /// the chests of lane 6 straight down and the deepest lanes only with binoculars.
+/// At 16:9 the band is framed so that the top bar of the play screen (goal display, timer, pause)
+/// stays above the pelicans' flight and the hovering craft, and the biggest fish of lane 9 stay in
+/// view at the bottom.
 /// </summary>
 public static class StageLayout
 {
-    public const float SpawnAreaTop = 2.4f;
-    public const float SpawnAreaBottom = -3.0f;
+    public const float SpawnAreaTop = 2.1f;
+    public const float SpawnAreaBottom = -2.9f;
     public const float SpawnAreaHeight = SpawnAreaTop - SpawnAreaBottom;
     public const float LaneHeight = SpawnAreaHeight / RenewSpawn.LANE_COUNT;
     public const float SeaLevel = SpawnAreaTop - LaneHeight;
-    /// <summary>Hover baseline that suits the craft template.</summary>
-    public const float CraftY = 2.25f;
+    /// <summary>Hover baseline of the craft template: its hull clears the waves, and dips into a crest only at the bottom of its hover.</summary>
+    public const float CraftY = SeaLevel + 0.45f;
 
     public const float CameraY = 0.3f;
     public const float CameraZ = -10f;

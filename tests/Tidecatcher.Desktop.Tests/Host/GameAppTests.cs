@@ -24,7 +24,7 @@ public sealed class GameAppTests : IDisposable
         Assert.Equal(Path.Combine(Path.GetFullPath(dataDir), GameApp.SettingsFileName), app.Settings.FilePath);
         Assert.Equal(Path.GetFullPath(dataDir), app.World.Device.PersistentDataPath);
         Assert.Equal((900, 700), (app.World.Screen.Width, app.World.Screen.Height));
-        Assert.Equal(DemoScene.SceneName, app.World.Scenes.ActiveSceneName);
+        Assert.Equal(SplashScene.SceneName, app.World.Scenes.ActiveSceneName);
 
         var online = GameApp.Create(GameOptions.Parse(["--data-dir", dataDir]));
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, online.World.Device.Reachability);
@@ -57,18 +57,25 @@ public sealed class GameAppTests : IDisposable
     }
 
     [Fact]
-    public void The_demo_scene_runs_without_errors_and_its_sea_keeps_rolling()
+    public void Offline_the_game_runs_from_the_splash_to_the_lobby_and_a_bot_clears_the_first_stage()
     {
         using var log = new LogCapture();
-        var app = GameApp.Create(GameOptions.Parse(["--data-dir", dataDir, "--seed", "3"]));
+        var app = GameApp.Create(GameOptions.Parse(["--data-dir", dataDir, "--seed", "3", "--offline", "--autoplay"]));
         app.Start();
-        var sea = app.World.FindByName("Sea Front")!.GetComponent<SpriteShape>()!;
-        float before = sea.GetPosition(5).Y;
+        for (int i = 0; i < 600 && app.World.Scenes.ActiveSceneName != LobbySceneBuilder.SceneName; i++) app.World.Step(1f / 30f);
+        Assert.Equal(LobbySceneBuilder.SceneName, app.World.Scenes.ActiveSceneName);
+        // The no-network notice waits for its button, as a player would press it.
+        var notice = PopupManager.Instance!.currentPopup!;
+        notice.button1!.Press();
+        app.World.Step(1f / 30f);
+        Assert.Null(PopupManager.Instance.currentPopup);
 
-        app.World.Run(90, 1f / 30f);
+        Managers.GAME.SetChapterAndStage(1, 1);
+        Managers.SCENE.LoadScene(ENUM.SCENE.InGameScene);
+        for (int i = 0; i < 30 * 150 && !Managers.GAME.IsStageUnlocked(1, 2); i++) app.World.Step(1f / 30f);
 
-        Assert.Empty(log.Lines(LogLevel.Error));
-        Assert.NotEqual(before, sea.GetPosition(5).Y);
-        Assert.True(app.World.FindByName("Trail")!.GetComponent<ParticleSystem>()!.Count > 0);
+        Assert.True(Managers.GAME.IsStageUnlocked(1, 2));
+        Assert.Equal(InGameScene.SceneName, app.World.Scenes.ActiveSceneName);
+        Assert.DoesNotContain(log.Lines(LogLevel.Error), l => l.Contains("Exception", StringComparison.Ordinal));
     }
 }

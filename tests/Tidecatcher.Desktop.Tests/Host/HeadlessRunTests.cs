@@ -66,6 +66,6 @@ public sealed class HeadlessRunTests : IDisposable
 
         Assert.Equal(2, exit);
         Assert.Contains("Unknown scene 'Nowhere'", stderr.ToString());
-        Assert.Contains(DemoScene.SceneName, stderr.ToString());
+        Assert.Contains(SplashScene.SceneName, stderr.ToString());
     }
 }

@@ -72,6 +72,19 @@ public sealed class DataSyncTests : IDisposable
     }
 
     [Fact]
+    public void Confirming_the_notice_while_still_offline_lets_the_player_go_on_without_it()
+    {
+        var game = Launch(online: false);
+        game.Start(game.Data.InitData());
+        PopupManager.Instance!.currentPopup!.button1!.Press();
+        game.World.Step(0.1f);
+
+        Assert.Null(PopupManager.Instance.currentPopup);
+        Assert.Equal(2, game.Log.Lines().Count(l => l == "initdata in"));
+        Assert.Empty(server.DataPaths);
+    }
+
+    [Fact]
     public void Online_first_launch_ends_the_step_before_the_download_and_the_next_launch_starts_from_the_cache()
     {
         server.HoldDownload = true;

@@ -30,8 +30,12 @@ public static class ActorPrefabs
     public const int PelicanSortingOrder = 16;
     public const int LabelSortingOrder = 60;
 
-    /// <summary>Height at which pelicans cross the sky (the pelican template's y), above the hovering craft.</summary>
-    public const float PelicanFlightY = StageLayout.CraftY + 0.75f;
+    /// <summary>
+    /// Height at which pelicans cross the sky (the pelican template's y): just over the craft's dome and
+    /// under the top bar of the play screen, so the bird stays in sight the whole way across.
+    /// </summary>
+    public const float PelicanFlightY = StageLayout.CraftY + 0.42f;
+    const float PelicanScale = 0.7f;
 
     /// <summary>The water line ducks fall to (the duck templates' y); the waves take over from there.</summary>
     public const float DuckWaterLineY = StageLayout.SeaLevel;
@@ -109,7 +113,7 @@ public static class ActorPrefabs
     {
         var go = new GameObject("Pelican01");
         go.Transform.Position = new Vector3(0f, PelicanFlightY, 0f);
-        go.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1f);
+        go.Transform.LocalScale = new Vector3(PelicanScale, PelicanScale, 1f);
         var up = ActorArt.Load(PelicanWingsUpSpritePath, 224, 160, 140f);
         var down = ActorArt.Load(PelicanWingsDownSpritePath, 224, 160, 140f);
         var renderer = go.AddComponent(new SpriteRenderer { Sprite = up, SortingOrder = PelicanSortingOrder });
