@@ -85,8 +85,37 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
             }
         }
         var children = t.Children;
+        var mask = go.GetComponent<RectMask2D>();
+        bool clips = mask is not null && mask.IsActiveAndEnabled;
+        if (clips) PushClip(ToPixels(rect));
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], rect, root: false);
+        if (clips) PopClip();
     }
+
+    readonly List<Rectangle> clips = new(4);
+
+    void PushClip(Rectangle r)
+    {
+        if (clips.Count > 0)
+        {
+            var top = clips[^1];
+            float x0 = MathF.Max(r.X, top.X), y0 = MathF.Max(r.Y, top.Y);
+            float x1 = MathF.Min(r.X + r.Width, top.X + top.Width), y1 = MathF.Min(r.Y + r.Height, top.Y + top.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        clips.Add(r);
+        ApplyClip(r);
+    }
+
+    void PopClip()
+    {
+        clips.RemoveAt(clips.Count - 1);
+        if (clips.Count > 0) ApplyClip(clips[^1]);
+        else EndScissorMode();
+    }
+
+    static void ApplyClip(Rectangle r) =>
+        BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
     /// <summary>Canvas units (y up) to screen pixels (y down).</summary>
     Rectangle ToPixels(Rect r) =>

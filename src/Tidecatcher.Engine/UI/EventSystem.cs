@@ -76,7 +76,7 @@ public sealed class EventSystem
             for (int i = graphics.Count - 1; i >= 0; i--)
             {
                 var g = graphics[i];
-                if (g.RaycastTarget && g.RectTransform.CanvasRect.Contains(p)) return g.GameObject;
+                if (g.RaycastTarget && g.RectTransform.CanvasRect.Contains(p) && RectMask2D.Reaches(g.Transform, p)) return g.GameObject;
             }
         }
         return null;

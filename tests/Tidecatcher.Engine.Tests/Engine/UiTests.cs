@@ -161,4 +161,23 @@ public class UiTests
         Press(w, new Vector2(400, 300));
         Assert.Equal((1, 1), (under.Clicks, over.Clicks));
     }
+
+    [Fact]
+    public void A_mask_keeps_the_pointer_from_reaching_what_lies_outside_it()
+    {
+        var w = Worlds.New();
+        var canvas = GameObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var view = GameObject.CreateUI("view", canvas.Transform);
+        view.RectTransform.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 200));
+        view.AddComponent<RectMask2D>();
+        var item = GameObject.CreateUI("item", view.Transform);
+        item.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 400)); // runs past the view's top
+        item.AddComponent<Image>();
+
+        Assert.Same(item, w.Events.Raycast(new Vector2(150, 250)));
+        Assert.Null(w.Events.Raycast(new Vector2(150, 450)));
+        view.GetComponent<RectMask2D>()!.Enabled = false;
+        Assert.Same(item, w.Events.Raycast(new Vector2(150, 450)));
+    }
 }

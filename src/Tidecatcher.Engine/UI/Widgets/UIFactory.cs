@@ -168,6 +168,7 @@ public static class UIFactory
 
         const float bar = 20f;
         var viewport = GameObject.CreateUI("Viewport", go.Transform);
+        viewport.AddComponent<RectMask2D>();
         viewport.RectTransform.Stretch();
         var vpImg = viewport.AddComponent<Image>();
         vpImg.Color = PanelColor.WithAlpha(0.35f);
