@@ -12,13 +12,18 @@ public class CameraScript : Component
     public float smoothSpeed = 5f;
 
     Camera? cam;
+    float fittedAspect;
 
     protected override void Start()
     {
         target ??= Objects.FindObjectOfType<RenewPlayer>()?.Transform;
         stageHalfWidth = CraftScene.StageHalfWidth() ?? 0f;
         cam = GetComponent<Camera>() ?? Camera.Main;
-        if (cam is not null) cameraHalfWidth = cam.OrthographicSize * cam.Aspect;
+        if (cam is not null)
+        {
+            cameraHalfWidth = cam.OrthographicSize * cam.Aspect;
+            fittedAspect = cam.Aspect;
+        }
     }
 
     public void SetPlayer(RenewPlayer? player)
@@ -29,8 +34,16 @@ public class CameraScript : Component
     protected override void LateUpdate()
     {
         if (target is null || target.IsDestroyed) return;
-        // The window may be resized, which changes how much of the stage the camera shows.
-        if (cam is not null && cam.IsAlive) cameraHalfWidth = cam.OrthographicSize * cam.Aspect;
+        // A resized window changes the aspect: refit the view so it still never shows past the stage.
+        if (cam is not null && cam.IsAlive)
+        {
+            if (cam.Aspect != fittedAspect && stageHalfWidth > 0f)
+            {
+                cam.OrthographicSize = StageLayout.OrthographicSizeFor(stageHalfWidth, cam.Aspect);
+                fittedAspect = cam.Aspect;
+            }
+            cameraHalfWidth = cam.OrthographicSize * cam.Aspect;
+        }
 
         float x = ClampToStage(target.Position.X, stageHalfWidth, cameraHalfWidth);
         var p = Transform.Position;

@@ -47,4 +47,29 @@ public class StageFramingTests
         float depth = StageLayout.CraftY - craft.maxSkillRange;
         Assert.True(depth < LaneY(6) && depth > LaneY(7));
     }
+
+    [Theory]
+    [InlineData(2560, 720)]
+    [InlineData(900, 700)]
+    public void After_a_window_resize_the_view_still_stays_inside_the_stage(int width, int height)
+    {
+        using var game = new GameWorld();
+        Managers.GAMEDATA.gameData.data_stage = new()
+        {
+            [1] = new RenewStageData { index = 1, chapter = 1, stage = 1, playtime = 60, stage_length = 60, goaltype = 1, goalvalue = 5 },
+        };
+        Managers.GAME.SetChapterAndStage(1, 1);
+        CraftPrefabs.Register(game.World.Resources);
+        ActorPrefabs.Register(game.World.Resources);
+        InGameSceneBuilder.Register(game.World);
+        game.World.Scenes.LoadSceneNow(InGameScene.SceneName);
+        game.World.Run(2, 1f / 30f);
+
+        game.World.Screen.Resize(width, height);
+        game.World.Run(200, 1f / 30f);
+
+        var cam = Camera.Main!;
+        Assert.True(cam.OrthographicSize * cam.Aspect <= 6f + 1e-3f);
+        Assert.True(MathF.Abs(cam.Transform.Position.X) + cam.OrthographicSize * cam.Aspect <= 6f + 1e-3f);
+    }
 }
