@@ -11,7 +11,7 @@ namespace Tidecatcher.Engine;
 public interface IRoomService
 {
     RoomClientState State { get; }
-    /// <summary>Connected to the server (in any state from the master server on).</summary>
+    /// <summary>Connected to the server and not on the way out.</summary>
     bool IsConnected { get; }
     /// <summary>Connected and not in the middle of a join, leave or disconnect.</summary>
     bool IsConnectedAndReady { get; }

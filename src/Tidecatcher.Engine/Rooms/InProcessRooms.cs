@@ -16,6 +16,9 @@ public sealed class InProcessRoomServer
 
     public int RoomCount { get { lock (gate) return rooms.Count; } }
 
+    /// <summary>Connection requests received, refused ones included.</summary>
+    public int ConnectRequests { get; private set; }
+
     public InProcessRoomService CreateClient(World world) => new(world, this);
 
     sealed class TableRoom(CreateRoomRequest request)
@@ -29,6 +32,7 @@ public sealed class InProcessRoomServer
 
     internal bool Connect(InProcessRoomService client)
     {
+        ConnectRequests++;
         if (!Accepting) return false;
         client.UserId = "user-" + Interlocked.Increment(ref nextUser);
         return true;

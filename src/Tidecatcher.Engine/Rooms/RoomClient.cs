@@ -28,7 +28,7 @@ public abstract class RoomClient : IRoomService
 
     public World World { get; }
     public RoomClientState State => state;
-    public bool IsConnected => state is not (RoomClientState.Disconnected or RoomClientState.Offline or RoomClientState.Connecting);
+    public bool IsConnected => state is not (RoomClientState.Disconnected or RoomClientState.Offline or RoomClientState.Connecting or RoomClientState.Disconnecting);
     public bool IsConnectedAndReady => state is RoomClientState.ConnectedToMaster or RoomClientState.InLobby or RoomClientState.InRoom;
     public bool InLobby => state == RoomClientState.InLobby;
     public bool InRoom => state == RoomClientState.InRoom && CurrentRoom is not null;

@@ -5,8 +5,9 @@ namespace Tidecatcher.Game;
 
 /// <summary>
 /// Builds the lobby by code: camera, the controller, and one canvas at 1280 x 720 holding the
-/// background, the "Pages" area (now the stage map; the shop, treasure and encyclopedia pages and the
-/// tab bar join it there) and the "TopBar" (hearts, gold, ore; room on its right for options and mail).
+/// background, the page view between the top bar and the tab bar (shop, treasures, stage map and
+/// encyclopedia, in tab order), both bars, the dimming backdrop with the windows above it, and the
+/// lobby tutorial on top of everything.
 /// </summary>
 public static class LobbySceneBuilder
 {
@@ -18,9 +19,10 @@ public static class LobbySceneBuilder
     public const int DuoButtonImageId = (int)ENUM.STRING_KEY.GAME_IMAGE_MAIN_MULTI_BUTTON;
 
     /// <summary>The stage map in canvas units; the painted map is 1024 x 576.</summary>
-    public static readonly Vector2 MapSize = new(768f, 432f);
-    static readonly Vector2 MapCentre = new(0f, -30f);
-    static readonly Vector2 StageIconSize = new(84f, 84f);
+    public static readonly Vector2 MapSize = new(608f, 342f);
+    static readonly Vector2 MapCentre = new(0f, 54f);
+    static readonly Vector2 StageIconSize = new(72f, 72f);
+    const float StartRowY = 82f;
 
     static readonly Color SkyColor = Color.FromHex(0x74C8F4);
     static readonly Color PillColor = new(0.06f, 0.16f, 0.3f, 0.62f);
@@ -35,6 +37,7 @@ public static class LobbySceneBuilder
     {
         using var _ = World.Current.BeginBuild();
         ToastMessage.Create();
+        PopupManager.Create();
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         camGo.Transform.Position = new Vector3(0f, 0f, -10f);
@@ -51,9 +54,37 @@ public static class LobbySceneBuilder
         if (background.Sprite is null) background.RectTransform.Stretch();
         else background.GameObject.AddComponent<CoverFit>();
 
-        var pages = UIFactory.CreateRect(canvas.Transform, "Pages");
-        BuildStartPanel(pages);
-        BuildTopBar(canvas.Transform);
+        var tabs = LobbyFrameBuilder.BuildPageView(canvas.Transform, background, out var pages);
+        var shop = NewShopPanel.Build(pages[LobbyTabManager.ShopTab]);
+        var treasures = NewTreasurePanel.Build(pages[LobbyTabManager.TreasureTab]);
+        BuildStartPanel(pages[LobbyTabManager.StageMapTab]);
+        var wiki = NewWikiPanel.Build(pages[LobbyTabManager.WikiTab]);
+
+        var topBar = BuildTopBar(canvas.Transform);
+        LobbyFrameBuilder.BuildTabBar(canvas.Transform, tabs);
+
+        var (backdrop, windows) = LobbyFrameBuilder.BuildWindowLayer(canvas.Transform);
+        if (shop.successWindowParent is { } success)
+            LobbyFrameBuilder.AdoptWindow(success, success.GetComponent<Image>(), windows, backdrop);
+        if (shop.treasureInfoItem is { } shopView)
+            LobbyFrameBuilder.AdoptWindow(shopView.GameObject, shopView.GetComponent<Image>(), windows, backdrop);
+        if (treasures.treasureInfoItem is { } treasureView)
+            LobbyFrameBuilder.AdoptWindow(treasureView.GameObject, treasureView.GetComponent<Image>(), windows, backdrop);
+        if (wiki.wikiInfo is { } fishView)
+            LobbyFrameBuilder.AdoptWindow(fishView.GameObject, fishView.Transform.Find("Backdrop")?.GameObject.GetComponent<Image>(), windows, backdrop);
+
+        var options = LobbyFrameBuilder.BuildOptions(windows);
+        var mail = LobbyFrameBuilder.BuildMail(windows);
+        var moreApps = LobbyFrameBuilder.BuildMoreApps(windows);
+        backdrop.AddObjectToList(options.panel);
+        backdrop.AddObjectToList(mail.panel);
+        backdrop.AddObjectToList(moreApps.panel);
+        topBar.optionPanelObject = options;
+        topBar.letterPanelObject = mail;
+        LobbyFrameBuilder.BuildTopBarButtons(topBar, tabs, moreApps);
+
+        TutorialUI.Build(canvas.Transform);
+        canvas.GameObject.AddComponent<PreviewHookTemp>();
     }
 
     // ----- stage map page -----
@@ -171,14 +202,14 @@ public static class LobbySceneBuilder
     {
         var plate = UIFactory.CreatePanel(root, "StagePlate", PillColor, 34f);
         plate.RaycastTarget = false;
-        plate.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-250f, 58f), new Vector2(190f, 68f), new Vector2(0.5f, 0.5f));
+        plate.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(-250f, StartRowY), new Vector2(190f, 68f), new Vector2(0.5f, 0.5f));
         var stageText = Label(plate.Transform, "StageText", 40f);
         stageText.Bold = true;
         panel.stageText = stageText;
 
-        var size = new Vector2(288f, 96f);
+        var size = new Vector2(288f, 88f);
         var start = UIFactory.CreateButton(root, "StartButton", "", size, StartColor);
-        start.GameObject.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 58f), size, new Vector2(0.5f, 0.5f));
+        start.GameObject.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, StartRowY), size, new Vector2(0.5f, 0.5f));
         start.GetComponent<Image>()!.CornerRadius = size.Y * 0.5f;
         var startLabel = start.GetComponentInChildren<Text>()!;
         startLabel.FontSize = 38f;
@@ -244,7 +275,7 @@ public static class LobbySceneBuilder
         rt.AnchorMin = new Vector2(0f, 1f);
         rt.AnchorMax = new Vector2(1f, 1f);
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(0f, 84f);
+        rt.SizeDelta = new Vector2(0f, LobbyFrameBuilder.TopBarHeight);
         rt.AnchoredPosition = Vector2.Zero;
         bar.AddComponent<SafeArea>();
         var up = bar.AddComponent<UpBarManager>();

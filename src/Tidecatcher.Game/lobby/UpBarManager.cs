@@ -5,7 +5,7 @@ namespace Tidecatcher.Game;
 
 /// <summary>
 /// The lobby's top bar: hearts with the time to the next one, gold and ore, following the profile's
-/// change events. The options and mail buttons join it with the rest of the lobby frame.
+/// change events, and the buttons that open the options and mail windows.
 /// </summary>
 public class UpBarManager : Component
 {
@@ -15,6 +15,8 @@ public class UpBarManager : Component
     public Text? heartTimerText;
     public Text? goldText;
     public Text? oreText;
+    public OptionPanelScript? optionPanelObject;
+    public MailPanel? letterPanelObject;
 
     GameManager? game;
     HeartClock? clock;
@@ -42,6 +44,10 @@ public class UpBarManager : Component
         game.OnCoinCountChanged -= OnCoinCountChanged;
         game.OnOreCountChanged -= OnOreCountChanged;
     }
+
+    public void OnMailButtonClick() => letterPanelObject?.Toggle();
+
+    public void OnOptionButtonClick() => optionPanelObject?.Toggle();
 
     void OnHeartCountChanged(int hearts)
     {

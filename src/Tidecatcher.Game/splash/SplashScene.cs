@@ -8,7 +8,7 @@ namespace Tidecatcher.Game;
 /// room-service connection side by side, shows the logo with fades and then loads the lobby. Every
 /// step that fails lets start-up go on; without a network the lobby follows in offline mode.
 /// </summary>
-public class SplashScene : BaseScene
+public class SplashScene : BaseScene, IRoomCallbacks
 {
     public const string SceneName = "SplashScene";
 
@@ -16,7 +16,6 @@ public class SplashScene : BaseScene
     public const string ConnectionFailedLine = "Connection failed. Proceeding with offline mode.";
     public const string OfflineDoneLine = "Offline mode initialization complete. Moving to next scene.";
     public const string AllDoneLine = "All initialization complete. Moving to next scene.";
-    public const string NoRoomServiceLine = "Room service is not part of this build yet; start-up goes on without the two-player connection.";
 
     public float _logoShowDuration = 0.2f;
     public float _fadeDuration = 2f;
@@ -109,14 +108,25 @@ public class SplashScene : BaseScene
 
     /// <summary>
     /// Connects to the room service and joins its lobby; the service reports back through the
-    /// callbacks below. The two-player mode has not brought the service yet, so the step ends at once
-    /// as given up and start-up carries on; the login and the data step still count.
+    /// callbacks below. The splash connects directly, so its request does not count against the
+    /// matchmaker's reconnection attempts.
     /// </summary>
     void ConnectToRoomService()
     {
-        LOGGER.LogWarning(NoRoomServiceLine);
-        isConnectedToLobby = true;
-        CheckAndProceed();
+        var rooms = NetworkManager.RoomService;
+        rooms.AddCallbackTarget(this);
+        rooms.ConnectUsingSettings();
+    }
+
+    void IRoomCallbacks.OnConnected() => OnConnected();
+    void IRoomCallbacks.OnConnectedToMaster() => OnConnectedToMaster(() => NetworkManager.RoomService.JoinLobby());
+    void IRoomCallbacks.OnJoinedLobby() => OnJoinedLobby();
+    void IRoomCallbacks.OnDisconnected(DisconnectCause cause) => OnDisconnected(cause.ToString(), cause == DisconnectCause.ClientRequest);
+
+    void StopRoomCallbacks()
+    {
+        receivingRoomCallbacks = false;
+        World.GetRoomService()?.RemoveCallbackTarget(this);
     }
 
     // ----- room-service callbacks -----
@@ -182,7 +192,7 @@ public class SplashScene : BaseScene
 
     void EndSplashScene() => Managers.SCENE.LoadScene(ENUM.SCENE.LobbyScene);
 
-    public override void Clear() => receivingRoomCallbacks = false;
+    public override void Clear() => StopRoomCallbacks();
 
-    protected override void OnDestroy() => receivingRoomCallbacks = false;
+    protected override void OnDestroy() => StopRoomCallbacks();
 }

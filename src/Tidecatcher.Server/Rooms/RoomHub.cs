@@ -125,5 +125,10 @@ public sealed class RoomHub(RoomRegistry rooms, ILogger<RoomHub> log) : Hub
             log.LogInformation("Room call refused: {Reason}", refusal.Message);
             throw new HubException(refusal.Message);
         }
+        catch (Exception e) when (e is not HubException)
+        {
+            log.LogError(e, "Room call failed");
+            throw new HubException("internal error");
+        }
     }
 }

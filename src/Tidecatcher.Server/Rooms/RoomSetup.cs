@@ -11,6 +11,8 @@ public static class RoomSetup
     {
         builder.Services.AddSignalR(o => o.MaximumReceiveMessageSize = MaxMessageBytes);
         builder.Services.AddSingleton<RoomRegistry>();
+        // A refused call is the client's mistake, not a server error; the hub logs its own failures.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical);
         return builder;
     }
 

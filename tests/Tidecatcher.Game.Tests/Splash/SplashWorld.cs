@@ -31,6 +31,7 @@ sealed class SplashWorld : IDisposable
             Http = new HeldHttp(new NetHttpClient(World)) { HeldPath = heldPath };
             Game.Observer!.Inner = Http;
         }
+        World.SetRoomService(new InProcessRoomServer().CreateClient(World));
         PopupManager.Create();
         ToastMessage.Create();
         World.Scenes.Register(SplashScene.SceneName, () => SplashSceneBuilder.Build(showLogo));
