@@ -84,7 +84,6 @@ public static class LobbySceneBuilder
         LobbyFrameBuilder.BuildTopBarButtons(topBar, tabs, moreApps);
 
         TutorialUI.Build(canvas.Transform);
-        canvas.GameObject.AddComponent<PreviewHookTemp>();
     }
 
     // ----- stage map page -----

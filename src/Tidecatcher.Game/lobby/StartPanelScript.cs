@@ -43,6 +43,7 @@ public class StartPanelScript : Component
     public int maxChapter = 1;
     public Vector2 touchStart;
     public float swipeThreshold = 50f;
+    bool swipeStarted;
 
     readonly Dictionary<Button, Action> iconClicks = new();
     StringManager? strings;
@@ -206,9 +207,12 @@ public class StartPanelScript : Component
         if (touch.Phase == TouchPhase.Began)
         {
             touchStart = touch.Position;
+            // Only a swipe on the map page itself: the other lobby pages scroll their own lists.
+            swipeStarted = GameObject.RectTransform.ScreenRect.Contains(touch.Position);
             return;
         }
-        if (touch.Phase != TouchPhase.Ended) return;
+        if (touch.Phase != TouchPhase.Ended || !swipeStarted) return;
+        swipeStarted = false;
         float dx = touch.Position.X - touchStart.X;
         if (MathF.Abs(dx) <= swipeThreshold) return;
         if (dx > 0f)

@@ -19,7 +19,9 @@ sealed class LobbyWorld : IDisposable
     public UpBarManager TopBar { get; }
 
     /// <param name="cleared">chapter to highest cleared stage, as stored</param>
-    public LobbyWorld(IReadOnlyDictionary<int, int>? cleared = null, int hearts = 30, int gold = 0, int ore = 0)
+    /// <param name="prepare">runs just before the lobby is loaded, after the default tables are in</param>
+    public LobbyWorld(IReadOnlyDictionary<int, int>? cleared = null, int hearts = 30, int gold = 0, int ore = 0,
+        Action<World>? prepare = null)
     {
         Game = new GameWorld(stored: s =>
         {
@@ -43,6 +45,7 @@ sealed class LobbyWorld : IDisposable
         Managers.STRING.LoadLanguageData(strings, StringManager.Language.ENG);
         Managers.STRING.SetLanguage(1);
 
+        prepare?.Invoke(World);
         World.Scenes.Register(InGameScene.SceneName, () => new GameObject("StandInStage"));
         LobbySceneBuilder.Register(World);
         World.Scenes.LoadSceneNow(LobbySceneBuilder.SceneName);

@@ -192,16 +192,16 @@ public static class LobbyFrameBuilder
     {
         using var _ = World.Current.BeginBuild();
         var holder = UIFactory.CreateRect(windows, "OptionPanel");
-        var card = Card(holder, "Window", new Vector2(640f, 470f), (int)ENUM.STRING_KEY.GAME_IMAGE_SETTING_TITLE);
+        var card = Card(holder, "Window", new Vector2(640f, 420f), (int)ENUM.STRING_KEY.GAME_IMAGE_SETTING_TITLE);
         var options = holder.GameObject.AddComponent<OptionPanelScript>();
         options.panel = card.Transform.Parent!.GameObject;
         CloseCross(card, options.CloseUI);
 
         var volume = LocalizedLabel(card, "VolumeLabel", (int)ENUM.STRING_KEY.GAME_OPTION_VOLUME, 32f, InkColor);
         volume.Bold = true;
-        volume.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -104f), new Vector2(400f, 44f), new Vector2(0.5f, 0.5f));
-        options._bgmVolumeSlider = VolumeRow(card, "BGMVolumeSlider", LobbyFrameArt.Music, -166f);
-        options._seVolumeSlider = VolumeRow(card, "SEVolumeSlider", LobbyFrameArt.Speaker, -246f);
+        volume.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(400f, 44f), new Vector2(0.5f, 0.5f));
+        options._bgmVolumeSlider = VolumeRow(card, "BGMVolumeSlider", LobbyFrameArt.Music, -156f);
+        options._seVolumeSlider = VolumeRow(card, "SEVolumeSlider", LobbyFrameArt.Speaker, -230f);
 
         int[] languageTexts = [(int)ENUM.STRING_KEY.GAME_OPTION_KOREAN, (int)ENUM.STRING_KEY.GAME_OPTION_ENGLISH];
         var buttons = new Button[languageTexts.Length];
@@ -209,7 +209,7 @@ public static class LobbyFrameBuilder
         for (int i = 0; i < buttons.Length; i++)
         {
             var button = UIFactory.CreateButton(card, "LanguageButton" + i, "", size, Color.White);
-            button.GameObject.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2((i - 0.5f) * 270f, 70f), size, new Vector2(0.5f, 0.5f));
+            button.GameObject.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2((i - 0.5f) * 270f, 66f), size, new Vector2(0.5f, 0.5f));
             var image = button.GetComponent<Image>()!;
             image.Sprite = LobbyFrameArt.LanguagePill;
             image.CornerRadius = 0f;

@@ -70,20 +70,21 @@ public class LobbyTabManager : Component
         EnterPage(n);
     }
 
+    // A page is the area the frame gives it; the page's own component sits on the object built in it.
     void EnterPage(int n)
     {
         var page = Page(n);
         var game = Managers.GAME;
         switch (n)
         {
-            case ShopTab when page?.GetComponent<NewShopPanel>() is not null:
+            case ShopTab when page?.GetComponentInChildren<NewShopPanel>() is not null:
                 game.AddTouchLogList(ShopTouchCode);
                 break;
-            case TreasureTab when page?.GetComponent<NewTreasurePanel>() is { } treasures:
+            case TreasureTab when page?.GetComponentInChildren<NewTreasurePanel>() is { } treasures:
                 game.AddTouchLogList(TreasureTouchCode);
                 treasures.RefreshTreasureSlots();
                 break;
-            case WikiTab when page?.GetComponent<NewWikiPanel>() is { } wiki:
+            case WikiTab when page?.GetComponentInChildren<NewWikiPanel>() is { } wiki:
                 game.AddTouchLogList(WikiTouchCode);
                 wiki.RefreshPanel();
                 break;
