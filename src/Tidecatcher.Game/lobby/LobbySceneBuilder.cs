@@ -16,6 +16,8 @@ public static class LobbySceneBuilder
     public const string BackgroundPath = "Textures/Lobby/back_2";
     public const string MarkerCraftPath = "Textures/InGame/Player/skin01/body";
     public const int StartTextId = (int)ENUM.STRING_KEY.GAME_BEGIN;
+    /// <summary>"Cancel" in the string table.</summary>
+    public const int CancelTextId = (int)ENUM.STRING_KEY.GAME_NO;
     public const int DuoButtonImageId = (int)ENUM.STRING_KEY.GAME_IMAGE_MAIN_MULTI_BUTTON;
 
     /// <summary>The stage map in canvas units; the painted map is 1024 x 576.</summary>
@@ -235,8 +237,10 @@ public static class LobbySceneBuilder
         cost.Value = "-" + CONST.gameStartHeartCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
         cost.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(44f, 40f));
 
-        var duo = ImageButton(root, "DuoStartButton", DuoButtonImageId, new Vector2(300f, 58f));
-        duo.GameObject.SetActive(false);
+        // The two-player start sits beside the solo one, on the same row.
+        var duo = ImageButton(root, "DuoStartButton", DuoButtonImageId, new Vector2(300f, StartRowY));
+        duo.GameObject.RectTransform.SizeDelta = new Vector2(200f, 70f);
+        duo.OnClick.AddListener(panel.StartDuoButtonClick);
         panel.duoStartButton = duo;
     }
 
@@ -248,6 +252,13 @@ public static class LobbySceneBuilder
         var text = UIFactory.CreateText(card.Transform, "ReadyWindowText", "", 32f, InkColor);
         text.RectTransform.SizeDelta = new Vector2(-60f, -60f);
         panel.readyWindowText = text;
+        var cancel = UIFactory.CreateButton(card.Transform, "CancelButton", "", new Vector2(220f, 64f), new Color(0.93f, 0.42f, 0.38f));
+        cancel.GameObject.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(220f, 64f), new Vector2(0.5f, 0f));
+        var cancelLabel = cancel.GetComponentInChildren<Text>();
+        if (cancelLabel is not null) cancelLabel.GameObject.AddComponent<LocalizedText>()._stringIndex = CancelTextId;
+        cancel.OnClick.AddListener(panel.CancelDuoMatching);
+        text.RectTransform.SizeDelta = new Vector2(-60f, -130f);
+        text.RectTransform.AnchoredPosition = new Vector2(0f, 35f);
         panel.duoReadyWindowObject = window.GameObject;
         window.GameObject.SetActive(false);
     }

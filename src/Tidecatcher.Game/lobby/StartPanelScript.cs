@@ -54,6 +54,7 @@ public class StartPanelScript : Component
         LOGGER.Log("최종챕터 - " + maxChapter);
         FindAndSelectNextAvailableStage();
         InitializePanel();
+        NetworkManager.Instance.SetWindowText(readyWindowText);
         strings = Managers.STRING;
         strings.OnLanguageChanged += OnLanguageChanged;
     }
@@ -233,7 +234,29 @@ public class StartPanelScript : Component
             return;
         }
         game.UseHeart(CONST.gameStartHeartCost, SoloStartHeartReason);
+        NetworkManager.Instance.StartSingleplayer();
         game.SetChapterAndStage(selectedChapter, selectedStage);
         Managers.SCENE.LoadScene(ENUM.SCENE.InGameScene);
+    }
+
+    public const int DuoStartTouchCode = 4;
+
+    /// <summary>Two-player start: wait for a partner of the same chapter; hearts are paid when the stage starts.</summary>
+    public void StartDuoButtonClick()
+    {
+        var game = Managers.GAME;
+        if (game.CurrentHeartCount <= 2) return;
+        game.AddTouchLogList(DuoStartTouchCode);
+        duoReadyWindowObject?.SetActive(true);
+        NetworkManager.Instance.StartMultiplayer(selectedChapter, selectedStage);
+        game.SetChapterAndStage(selectedChapter, selectedStage);
+    }
+
+    public void CancelDuoMatching()
+    {
+        var network = NetworkManager.Instance;
+        if (network.Rooms.InRoom) network.Rooms.LeaveRoom();
+        network.StartSingleplayer();
+        duoReadyWindowObject?.SetActive(false);
     }
 }

@@ -20,6 +20,9 @@ sealed class LobbyWorld : IDisposable
 
     /// <param name="cleared">chapter to highest cleared stage, as stored</param>
     /// <param name="prepare">runs just before the lobby is loaded, after the default tables are in</param>
+    /// <summary>The room table the lobby's matchmaking talks to.</summary>
+    public InProcessRoomServer Rooms { get; }
+
     public LobbyWorld(IReadOnlyDictionary<int, int>? cleared = null, int hearts = 30, int gold = 0, int ore = 0,
         Action<World>? prepare = null)
     {
@@ -32,6 +35,8 @@ sealed class LobbyWorld : IDisposable
             s.SetInt(GameManager.ORE_SAVE_KEY, ore);
         });
         ArtLibrary.Register(World.Resources);
+        Rooms = new InProcessRoomServer();
+        World.SetRoomService(Rooms.CreateClient(World));
 
         var data = Managers.GAMEDATA.gameData;
         data.data_stage = new();

@@ -115,4 +115,33 @@ public class StagePanelTests
         if (starts) Assert.Equal((2, 2), (game.selectedChapter, game.selectedStage));
         else Assert.Equal(LobbyWorld.NoHeartText, ToastMessage.instance!.currentlyDisplayingMessage);
     }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void The_two_player_start_waits_for_a_partner_without_paying_and_cancel_goes_back_to_solo(int hearts, bool waits)
+    {
+        using var w = new LobbyWorld(Cleared((1, 5), (2, 3)), hearts: hearts);
+        w.Click(w.Icons(2)[1]);
+        var window = w.World.FindByName("DuoReadyWindow");
+        Assert.Null(window); // hidden until a two-player start
+
+        w.Click(w.World.FindByName("DuoStartButton")!.GetComponent<Button>()!);
+
+        var network = NetworkManager.Instance;
+        Assert.Equal(hearts, Managers.GAME.CurrentHeartCount);
+        Assert.Equal(waits, network.IsMultiplayerMode);
+        Assert.Equal(waits, w.World.FindByName("DuoReadyWindow") is not null);
+        if (!waits) return;
+        Assert.Equal((2, 2), (Managers.GAME.selectedChapter, Managers.GAME.selectedStage));
+        Assert.Equal(LobbySceneBuilder.SceneName, w.World.Scenes.ActiveSceneName);
+        w.World.Run(30, 0.1f);
+        Assert.True(network.Rooms.InRoom);
+
+        w.Click(w.World.FindByName("DuoReadyWindow")!.Transform.Find("Card/CancelButton")!.GameObject.GetComponent<Button>()!);
+
+        Assert.False(network.IsMultiplayerMode);
+        Assert.False(network.Rooms.InRoom);
+        Assert.Null(w.World.FindByName("DuoReadyWindow"));
+    }
 }
