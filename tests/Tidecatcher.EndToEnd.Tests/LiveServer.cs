@@ -1,7 +1,9 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tidecatcher.Server;
+using Tidecatcher.Server.Rooms;
 
 namespace Tidecatcher.EndToEnd.Tests;
 
@@ -12,6 +14,7 @@ namespace Tidecatcher.EndToEnd.Tests;
 sealed class LiveServer : IAsyncDisposable
 {
     readonly WebApplication app;
+    bool stopped;
 
     LiveServer(WebApplication app, string root)
     {
@@ -23,6 +26,9 @@ sealed class LiveServer : IAsyncDisposable
     public string Root { get; }
     public string BaseUrl { get; }
     public string DatabaseFile => Path.Combine(Root, "server.db");
+
+    /// <summary>Rooms the server holds right now.</summary>
+    public int RoomCount => app.Services.GetRequiredService<RoomRegistry>().RoomCount;
 
     public static async Task<LiveServer> StartAsync()
     {
@@ -67,9 +73,17 @@ sealed class LiveServer : IAsyncDisposable
         return rows;
     }
 
+    /// <summary>Takes the server away mid-test, as a crash or a network cut would; its port stops answering.</summary>
+    public async Task StopAsync()
+    {
+        if (stopped) return;
+        stopped = true;
+        await app.StopAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
+        await StopAsync();
         await app.DisposeAsync();
         try
         {
