@@ -80,6 +80,8 @@ public static class CraftPrefabs
         stun.AddComponent(new SpriteRenderer { Sprite = CraftArt.Load(CraftArt.StunPath, CraftArt.Stun), SortingOrder = StunOrder });
         stun.AddComponent(new CraftWobble { degreesPerSecond = 0f, bobHeight = 0.06f, bobSpeed = 9f });
 
+        // Networked in a room; in solo play the stage flow marks the copy as the local player's.
+        root.AddComponent<NetworkView>();
         root.AddComponent(new RenewPlayer
         {
             hoverHeight = 0.12f,

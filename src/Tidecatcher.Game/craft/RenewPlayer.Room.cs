@@ -3,15 +3,27 @@ using Tidecatcher.Engine;
 
 namespace Tidecatcher.Game;
 
-// The two-player side of the craft. Solo play never enters a room, so these answer false and the
-// replica branch does not run; the room service will drive networkPosition and networkRotation.
-public partial class RenewPlayer
+// The two-player side of the craft. The own craft writes its position and state into the room's
+// stream every tick; the partner's copy is a replica that only follows what arrives.
+public partial class RenewPlayer : IRoomStreamObserver
 {
-    static bool IsMultiplayerMode() => false;
+    static bool IsMultiplayerMode() => NetworkManager.Current?.IsMultiplayerMode ?? false;
 
-    static bool IsConnectedToRoomService() => false;
+    // Only a service that already exists is asked: solo play must not make one.
+    static bool IsConnectedToRoomService() => World.HasCurrent && World.Current.GetRoomService() is { IsConnected: true };
 
     bool IsReplica() => IsConnectedToRoomService() && !isMine;
+
+    /// <summary>
+    /// Takes ownership from the room service's view. The service marks the view after the copy has
+    /// woken, so this runs before the first frame; a view no service has bound (solo) is left alone.
+    /// </summary>
+    void BindToNetworkView()
+    {
+        if (GetComponent<NetworkView>() is not { OwnerActorNumber: > 0 } view) return;
+        isMine = view.IsMine;
+        viewId = view.ViewId;
+    }
 
     void FollowNetworkState()
     {
@@ -20,5 +32,28 @@ public partial class RenewPlayer
         Transform.Position = Vector3.Lerp(Transform.Position, networkPosition, t);
         if (networkRotation != Quaternion.Identity)
             Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, networkRotation, t));
+    }
+
+    public void OnRoomSerialize(RoomStream stream)
+    {
+        if (stream.IsWriting)
+        {
+            stream.SendNext(Transform.Position);
+            stream.SendNext(Transform.Rotation);
+            stream.SendNext(currentState == PlayerState.Shot);
+            stream.SendNext(_isHovering);
+            return;
+        }
+        // A tick that does not carry the four values in order is dropped whole, so a bad packet cannot half-move the replica.
+        if (stream.ReceiveNext() is not Vector3 position || stream.ReceiveNext() is not Quaternion rotation
+            || stream.ReceiveNext() is not bool attacking || stream.ReceiveNext() is not bool hovering)
+            return;
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z)
+            || !float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y) || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W))
+            return;
+        networkPosition = position;
+        networkRotation = rotation;
+        isAttacking = attacking;
+        _isHovering = hovering;
     }
 }

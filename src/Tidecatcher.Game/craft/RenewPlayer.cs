@@ -90,8 +90,6 @@ public partial class RenewPlayer : Component
         networkPosition = Transform.Position;
         networkRotation = Transform.Rotation;
 
-        if (IsMultiplayerMode()) SetUpForRoom();
-
         skillObject?.GameObject.SetActive(false);
         beamObject?.GameObject.SetActive(false);
     }
@@ -101,7 +99,8 @@ public partial class RenewPlayer : Component
     {
         if (isMine)
         {
-            if (skeletonAnimation is not null) skeletonAnimation.SortingOrder = 10;
+            // Above the replica, which keeps the template's order.
+            if (skeletonAnimation is not null) skeletonAnimation.SortingOrder = Math.Max(10, skeletonAnimation.SortingOrder + 1);
             return;
         }
         if (skeletonAnimation is not null && otherPlayerSkeletonData is not null)
@@ -129,6 +128,10 @@ public partial class RenewPlayer : Component
 
     protected override void Start()
     {
+        // In a room the view says whose craft this is only once the copy exists, so the look is set here.
+        BindToNetworkView();
+        if (IsMultiplayerMode()) SetUpForRoom();
+
         stunBoneworkEffectObject?.SetActive(false);
         spawnManager = CraftScene.FindSpawner();
         maxSkillRange = RangeFor(skillRangeDepth);
@@ -474,7 +477,8 @@ public partial class RenewPlayer : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!other.CompareTag("rubberduck")) return;
+        // The partner's replica flies over this client's ducks too; only the own craft picks them up.
+        if (IsReplica() || !other.CompareTag("rubberduck")) return;
         rubberDuckEndTime = CraftScene.Now + RUBBER_DUCK_DURATION;
         hasRubberDuckEffect = true;
         if (skillObject is not null)

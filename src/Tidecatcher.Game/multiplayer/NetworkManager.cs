@@ -55,6 +55,17 @@ public class NetworkManager : Component, IRoomCallbacks
         }
     }
 
+    /// <summary>The instance of the current world when there is one; never makes one, so solo play stays offline.</summary>
+    public static NetworkManager? Current
+    {
+        get
+        {
+            if (!World.HasCurrent) return null;
+            if (instance is { IsAlive: true } live && live.World == World.Current) return live;
+            return GameObject.Find(ObjectName)?.GetComponent<NetworkManager>() is { IsAlive: true } found ? found : null;
+        }
+    }
+
     /// <summary>
     /// The world's room service, made on first use for the game server's room hub (the service's own
     /// settings: the configured server address). Tests install their own first.

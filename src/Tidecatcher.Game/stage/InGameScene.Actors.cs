@@ -65,11 +65,20 @@ public partial class InGameScene
         {
             LOGGER.LogError("Player prefab not found: " + PlayerPrefabPath);
         }
-        else if (!IsInRoom())
+        else if (IsInRoom())
         {
-            // In a room the craft is made through the room service and the start waits for PLAYER_READY_EVENT.
+            // The partner sees this craft; the start waits for PLAYER_READY_EVENT.
+            SpawnRoomPlayer(template);
+        }
+        else
+        {
             var go = template.Instantiate();
             initialPlayerPosition = go.Transform.Position;
+            if (go.GetComponent<NetworkView>() is { } view)
+            {
+                view.ViewId = SoloViewId;
+                view.IsMine = true;
+            }
             myPlayer = go.GetComponent<RenewPlayer>();
             if (myPlayer is not null)
             {

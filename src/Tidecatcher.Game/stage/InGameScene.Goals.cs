@@ -36,7 +36,7 @@ public partial class InGameScene
         if (fish is null) return;
         currentStageCatchCount += 1;
         currentStageScore += fish.score;
-        // In a room SCORE_UPDATE_EVENT (1, score) shares the catch with the partner.
+        if (IsInRoom()) SendScoreUpdate(fish.score);
         CheckGoalAchievement();
     }
 
@@ -162,7 +162,8 @@ public partial class InGameScene
             Game.SetChapterAndStage(currentStageData.chapter, currentStageData.stage);
             tutorialShown = tutorialUI.CheckTutorialOpen();
         }
-        // In a room, when no tutorial was shown and startedHere, NEXT_STAGE_EVENT carries the new stage's index.
+        // The partner's countdown restarts on this; one started by the partner's event sends none back.
+        if (IsInRoom() && !tutorialShown && startedHere) SendNextStage(currentStageData.index);
         if (tutorialShown)
         {
             TransitionToNextStage();

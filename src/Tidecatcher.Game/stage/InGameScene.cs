@@ -73,8 +73,8 @@ public partial class InGameScene : BaseScene
 
     static GameManager Game => Managers.GAME;
 
-    /// <summary>Solo only until the room service joins the stage; every two-player branch asks this.</summary>
-    public bool IsInRoom() => false;
+    /// <summary>Connected and inside a two-player room; every two-player branch asks this.</summary>
+    public bool IsInRoom() => IsConnectedInRoom();
 
     protected override void Start()
     {
@@ -270,6 +270,8 @@ public partial class InGameScene : BaseScene
             CountdownStep();
             if (countdownTime > 0f) return;
         }
+        // In a room the stage stays ended until GAME_END_EVENT comes back and decides.
+        if (isGameEndSent) return;
         if (isWaitingForSkillReturn)
         {
             if (HasCraft && !CraftSkillActive())
@@ -357,7 +359,7 @@ public partial class InGameScene : BaseScene
     public void OnGameEnd()
     {
         var game = Game;
-        if (game.gameState == ENUM.GAME_STATE.GS_GAME_END_WAITING) return;
+        if (game.gameState == ENUM.GAME_STATE.GS_GAME_END_WAITING || isGameEndSent) return;
         SetVisible(finalCountdownText, false);
         SetVisible(countdownText, false);
         MakeGamePlayLogInfo();
@@ -368,7 +370,7 @@ public partial class InGameScene : BaseScene
             PlaySfx(StageFailedSfx);
             game.SetGameState(ENUM.GAME_STATE.GS_GAME_END_WAITING);
             gameResultPanel?.OpenGameResultPanel(false);
-            // In a room GAME_END_EVENT (false, -1, false) tells the partner.
+            if (IsInRoom()) SendGameEnd(false, -1, false);
             return;
         }
 
@@ -383,7 +385,12 @@ public partial class InGameScene : BaseScene
             nextStageData = null;
         }
         // In a room GAME_END_EVENT decides for both clients, and the display follows its receipt.
-        if (IsInRoom()) return;
+        if (IsInRoom())
+        {
+            bool sameChapter = nextStageData is not null && nextStageData.chapter == currentStageData?.chapter;
+            SendGameEnd(true, nextStageData?.index ?? -1, sameChapter);
+            return;
+        }
 
         if (nextStageData is not null && nextStageData.chapter == currentStageData?.chapter)
         {
