@@ -18,6 +18,7 @@ public class Managers : Component
     readonly SoundManager _sound;
     readonly SystemManager _system;
     GameDataManager? _gamedata;
+    bool initialized;
     readonly StringManager _string;
     readonly Mediator _mediator;
     readonly UIManager _ui;
@@ -64,6 +65,10 @@ public class Managers : Component
         World.Current.DontDestroyOnLoad(go);
         // Set before the services start, so that they may use the accessors.
         s_instance = managers;
+        // A world that already has its registry (several worlds in one process, as tests of two
+        // players have) gets it back as it was, not set up a second time.
+        if (managers.initialized) return;
+        managers.initialized = true;
 
         managers._game.Init();
         managers._gamedata = FUNC.SafeAddComponent<GameDataManager>(go);

@@ -49,6 +49,25 @@ public class RegistryTests
     }
 
     [Fact]
+    public void Going_back_to_a_world_gives_back_its_registry_as_it_was()
+    {
+        using var first = new GameWorld();
+        var game = Managers.GAME;
+        game.SetCurrentCoin(777);
+        var firstWorld = first.World;
+
+        var second = new World(new WorldOptions { Settings = new MemorySettingsStore(), Device = new HeadlessDevice(), Seed = 2 });
+        Assert.NotSame(game, Managers.GAME);
+
+        firstWorld.MakeCurrent();
+        using var log = new LogCapture();
+        Assert.Same(game, Managers.GAME);
+        Assert.Equal(777, game.UserCoinCount);
+        Assert.DoesNotContain("스트링 파싱 시작", log.Lines());
+        GC.KeepAlive(second);
+    }
+
+    [Fact]
     public void The_data_step_fills_the_registry_string_service_in_the_profile_language()
     {
         using var w = new GameWorld(stored: s => s.SetInt(CONST.selectedLangaugeKey, 0));
