@@ -34,7 +34,7 @@ internal static class WindowHost
         SetWindowMinSize(MinWindowSide, MinWindowSide);
         Rlgl.DisableBackfaceCulling();
 
-        var fonts = FontSet.Load(ContentFolder.LocateSheets(), ArtLibrary.CaptionTexts());
+        var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts());
         var textures = new TextureCache { CaptionFont = fonts.Font };
         var text = new TextPainter(fonts);
         var worldRenderer = new WorldRenderer(textures, text);

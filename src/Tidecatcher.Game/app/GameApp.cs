@@ -68,15 +68,18 @@ public sealed class GameApp
             Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
         };
         Settings = new FileSettingsStore(Path.Combine(Device.PersistentDataPath, SettingsFileName));
+        var offline = options.Offline ? new OfflineHttpClient() : null;
         World = new World(new WorldOptions
         {
             Settings = Settings,
             Device = Device,
+            Http = offline,
             Audio = audio,
             Seed = options.Seed,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
+        if (offline is not null) offline.World = World;
         CONST.ResolveGameServerUrl(options.ServerUrl, Settings);
         GameFlags.DevMode = options.Dev;
         foreach (var step in RegistrationSteps) step(this);
@@ -117,6 +120,38 @@ public sealed class GameApp
             LOGGER.LogError("Settings could not be saved at exit: " + e.Message);
         }
     }
+
+    /// <summary>
+    /// Every word the game can show: the words baked onto pictures, the two-player window's texts, the
+    /// packaged tables and the copy downloaded from the server. A host loads its font glyphs from these,
+    /// since the sheets folder is not beside an installed game and a downloaded table can bring words
+    /// the package lacks.
+    /// </summary>
+    public IEnumerable<string> GlyphTexts()
+    {
+        foreach (var caption in ArtLibrary.CaptionTexts()) yield return caption;
+        foreach (var text in RoomWindowTexts) yield return text;
+        var packaged = World.Resources.Load<TextAsset>(GameDataManager.PackagedDataPath);
+        if (packaged is not null) yield return packaged.Text;
+        string? downloaded = null;
+        try
+        {
+            var path = Device.PersistentDataPath + CONST.dataFileName;
+            if (Device.FileExists(path)) downloaded = Device.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LOGGER.LogError("Downloaded tables could not be read for glyphs: " + e.Message);
+        }
+        if (downloaded is not null) yield return downloaded;
+    }
+
+    static readonly string[] RoomWindowTexts =
+    [
+        NetworkManager.TEXT_WAITING, NetworkManager.TEXT_CONNECTING, NetworkManager.TEXT_FOUND,
+        NetworkManager.TEXT_COUNTDOWN, NetworkManager.TEXT_MATCH_FAILED, NetworkManager.TEXT_CREATE_FAILED,
+        NetworkManager.TEXT_DISCONNECTED,
+    ];
 
     static string AppVersion()
     {

@@ -59,7 +59,7 @@ public static class LobbySceneBuilder
         var tabs = LobbyFrameBuilder.BuildPageView(canvas.Transform, background, out var pages);
         var shop = NewShopPanel.Build(pages[LobbyTabManager.ShopTab]);
         var treasures = NewTreasurePanel.Build(pages[LobbyTabManager.TreasureTab]);
-        BuildStartPanel(pages[LobbyTabManager.StageMapTab]);
+        var start = BuildStartPanel(pages[LobbyTabManager.StageMapTab]);
         var wiki = NewWikiPanel.Build(pages[LobbyTabManager.WikiTab]);
 
         var topBar = BuildTopBar(canvas.Transform);
@@ -78,6 +78,14 @@ public static class LobbySceneBuilder
         var options = LobbyFrameBuilder.BuildOptions(windows);
         var mail = LobbyFrameBuilder.BuildMail(windows);
         var moreApps = LobbyFrameBuilder.BuildMoreApps(windows);
+        // Matchmaking's waiting window covers both bars too, so no tab or top-bar button is pressed
+        // while it waits; on the window layer it dims the whole lobby with its own dim.
+        if (start.duoReadyWindowObject is { } duoWindow)
+        {
+            duoWindow.Transform.SetParent(windows, worldPositionStays: false);
+            duoWindow.RectTransform.Stretch();
+            duoWindow.RectTransform.SizeDelta = new Vector2(400f, 400f);
+        }
         backdrop.AddObjectToList(options.panel);
         backdrop.AddObjectToList(mail.panel);
         backdrop.AddObjectToList(moreApps.panel);
