@@ -48,41 +48,33 @@ internal sealed class Triangulator
         {
             if (IsEar(polygon, cur, orientation))
             {
-                int a = prev[cur], b = next[cur];
-                triangles.Add(kept[a]);
-                triangles.Add(kept[cur]);
-                triangles.Add(kept[b]);
-                next[a] = b;
-                prev[b] = a;
-                remaining--;
-                reflex[a] = IsReflex(polygon, a, orientation);
-                reflex[b] = IsReflex(polygon, b, orientation);
-                // Carrying on from the neighbour keeps wave-like outlines close to linear time.
-                cur = a;
-                sinceEar = 0;
+                Clip();
                 continue;
             }
             cur = next[cur];
-            if (++sinceEar > remaining)
-            {
-                // No ear left: the outline crosses itself or is degenerate. Clip anyway so the
-                // shape still draws and the loop ends.
-                int a = prev[cur], b = next[cur];
-                triangles.Add(kept[a]);
-                triangles.Add(kept[cur]);
-                triangles.Add(kept[b]);
-                next[a] = b;
-                prev[b] = a;
-                remaining--;
-                reflex[a] = IsReflex(polygon, a, orientation);
-                reflex[b] = IsReflex(polygon, b, orientation);
-                cur = a;
-                sinceEar = 0;
-            }
+            // No ear left: the outline crosses itself or is degenerate. Clip anyway so the
+            // shape still draws and the loop ends.
+            if (++sinceEar > remaining) Clip();
         }
         triangles.Add(kept[prev[cur]]);
         triangles.Add(kept[cur]);
         triangles.Add(kept[next[cur]]);
+
+        void Clip()
+        {
+            int a = prev[cur], b = next[cur];
+            triangles.Add(kept[a]);
+            triangles.Add(kept[cur]);
+            triangles.Add(kept[b]);
+            next[a] = b;
+            prev[b] = a;
+            remaining--;
+            reflex[a] = IsReflex(polygon, a, orientation);
+            reflex[b] = IsReflex(polygon, b, orientation);
+            // Carrying on from the neighbour keeps wave-like outlines close to linear time.
+            cur = a;
+            sinceEar = 0;
+        }
     }
 
     Vector2 P(IReadOnlyList<Vector2> polygon, int i) => polygon[kept[i]];

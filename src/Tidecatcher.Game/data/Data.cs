@@ -1,4 +1,5 @@
 using System.Text;
+using Tidecatcher.Engine;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -20,16 +21,8 @@ public class Data
     public OrderedDictionary<int, TutorialData>? data_tutorial;
     public OrderedDictionary<int, ChangeCostData>? data_change_cost;
 
-    static readonly JsonSerializerOptions ImageOptions = new()
-    {
-        IncludeFields = true,
-        WriteIndented = false,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        NumberHandling = JsonNumberHandling.Strict,
-        PropertyNamingPolicy = null,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-        Converters = { new NullAsEmptyText() },
-    };
+    // The game's usual JSON form, reading a null text field as empty.
+    static readonly JsonSerializerOptions ImageOptions = new(Json.Options) { Converters = { new NullAsEmptyText() } };
 
     /// <summary>The JSON image: compact, members by name, row indexes as decimal text.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, ImageOptions);
