@@ -27,7 +27,14 @@ public sealed class GameApp
         app => InGameSceneBuilder.Register(app.World),
         SelectStageFromOptions,
         AttachAutoPilot,
+        StartAttractMode,
     ];
+
+    /// <summary>An untouched lobby plays a demo; not under --autoplay, where the bot already plays.</summary>
+    static void StartAttractMode(GameApp app)
+    {
+        if (!app.Options.Autoplay) AttractMode.Register(app.World);
+    }
 
     /// <summary>--autoplay puts a bot in every stage scene.</summary>
     static void AttachAutoPilot(GameApp app)
