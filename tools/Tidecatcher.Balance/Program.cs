@@ -37,6 +37,17 @@ catch (FormatException e)
     return 2;
 }
 
+if (options.ListSets)
+{
+    foreach (var (chapter, stage, index) in stages)
+    {
+        var set = TypicalTreasures.Before(data, index);
+        Console.WriteLine($"{chapter}-{stage}: {set.Count} treasures: " +
+            string.Join(", ", set.Select(t => $"{data.Treasure(t.current_index)?.name ?? t.main_index.ToString(CultureInfo.InvariantCulture)} (family {t.main_index}) Lv.{t.level}")));
+    }
+    return 0;
+}
+
 Directory.CreateDirectory(options.OutDir);
 // Piped into a file the console has no width of its own; the table needs about 130 columns.
 if (Console.IsOutputRedirected) AnsiConsole.Profile.Width = 160;
@@ -105,6 +116,7 @@ sealed class BalanceOptions
                              default none,shop
           --jobs N           worker processes (default: the number of cores)
           --sheets DIR       play the tables of this sheets folder instead of the packaged copy
+          --list-sets        print the typical shop set of each stage of the range and stop
           --help             show this text
         """;
 
@@ -117,6 +129,7 @@ sealed class BalanceOptions
     public int Jobs { get; private set; } = Environment.ProcessorCount;
     public string? SheetsFolder { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ListSets { get; private set; }
 
     public static BalanceOptions Parse(string[] args)
     {
@@ -127,6 +140,11 @@ sealed class BalanceOptions
             if (name is "--help" or "-h")
             {
                 o.ShowHelp = true;
+                continue;
+            }
+            if (name == "--list-sets")
+            {
+                o.ListSets = true;
                 continue;
             }
             if (i + 1 >= args.Length) throw new FormatException($"{name} needs a value.");
