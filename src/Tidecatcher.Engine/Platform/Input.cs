@@ -112,6 +112,9 @@ public sealed class InputState
         else acceleration = acceleration with { X = x };
     }
 
+    /// <summary>Whether the host last gave the pointer pressed, whoever drives.</summary>
+    public bool DevicePointerPressed => botDriven ? devicePressed : pointerPending;
+
     /// <summary>The position the host last gave the pointer, whoever drives.</summary>
     public Vector2 DevicePointerPosition => botDriven ? devicePointer : pointer;
 

@@ -36,8 +36,8 @@ public sealed class AttractModeTests : IDisposable
 
     static string Scene(World world) => world.Scenes.ActiveSceneName;
 
-    // how the player comes back: a key, or a click
-    public static readonly TheoryData<string> Returns = new() { "key", "click" };
+    // how the player comes back: a key, a click, or the stick (the host writes it as tilt)
+    public static readonly TheoryData<string> Returns = new() { "key", "click", "stick" };
 
     [Theory]
     [MemberData(nameof(Returns))]
@@ -85,11 +85,17 @@ public sealed class AttractModeTests : IDisposable
         {
             world.Input.TapKey(KeyCode.Space);
         }
-        else
+        else if (how == "click")
         {
             world.Input.SetPointer(new Vector2(640f, 360f), true);
             world.Step(Dt);
             world.Input.SetPointer(new Vector2(640f, 360f), false);
+        }
+        else
+        {
+            world.Input.Acceleration = new Vector3(0.6f, 0f, 0f);
+            world.Step(Dt);
+            world.Input.Acceleration = Vector3.Zero;
         }
         Seconds(world, 0.5f);
 

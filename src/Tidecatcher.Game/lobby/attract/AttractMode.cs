@@ -27,6 +27,7 @@ public class AttractMode : Component
     int demoCount;
     float endHold;
     bool restorePending;
+    bool releasePending;
     Vector2 lastPointer;
     LobbyState saved;
 
@@ -71,6 +72,12 @@ public class AttractMode : Component
         {
             DemoStep(input);
             return;
+        }
+        // The click that ended the demo is not also a click on the lobby under it.
+        if (releasePending && !input.DevicePointerPressed)
+        {
+            releasePending = false;
+            input.BotDriven = false;
         }
         if (restorePending && World.Scenes.ActiveSceneName == LobbySceneBuilder.SceneName && !World.Scenes.LoadPending)
         {
@@ -156,7 +163,9 @@ public class AttractMode : Component
         if (!IsDemoPlaying) return;
         IsDemoPlaying = false;
         restorePending = true;
-        World.Input.BotDriven = false;
+        // Still held, the press stays the demo's until it is let go (see Update).
+        releasePending = World.Input.DevicePointerPressed;
+        if (!releasePending) World.Input.BotDriven = false;
         Time.TimeScale = 1f;
         Managers.SCENE.LoadScene(ENUM.SCENE.LobbyScene);
     }
