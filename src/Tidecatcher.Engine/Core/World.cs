@@ -21,11 +21,17 @@ public sealed class WorldOptions
 /// </summary>
 public sealed class World
 {
-    static World? current;
+    // The world behind the static facades belongs to the flow of control that made or stepped it, so
+    // worlds driven side by side (tests running in parallel) never see each other. During a frame the
+    // stepping thread's own slot answers, which is cheaper than the flow lookup.
+    static readonly AsyncLocal<World?> flowCurrent = new();
+    [ThreadStatic] static World? stepping;
 
-    /// <summary>The world the static facades speak to: the one made last.</summary>
-    public static World Current => current ?? throw new InvalidOperationException("No world has been created.");
-    public static bool HasCurrent => current is not null;
+    /// <summary>The world the static facades speak to: the one this flow made, made current or stepped last.</summary>
+    public static World Current => stepping ?? flowCurrent.Value ?? throw new InvalidOperationException("No world has been created.");
+    public static bool HasCurrent => (stepping ?? flowCurrent.Value) is not null;
+    /// <summary>The current world, or none.</summary>
+    public static World? CurrentOrNull => stepping ?? flowCurrent.Value;
 
     readonly List<GameObject> objects = new(256);
     readonly List<GameObject> roots = new(128);
@@ -38,6 +44,9 @@ public sealed class World
     readonly List<GameObject> destroyBatch = new();
     readonly List<Component> componentDestroyBatch = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    readonly Dictionary<Type, object> services = new();
+    readonly Dictionary<object, object?> locals = new(ReferenceEqualityComparer.Instance);
+    internal readonly List<Camera> cameras = new();
     int buildDepth;
     int currentSceneId = 1;
     bool objectsDirty;
@@ -59,10 +68,15 @@ public sealed class World
     public int ObjectCount => objects.Count;
     public int RoutineCount => Routines.Count;
 
+    static long stamps;
+    internal static long NextStamp() => Interlocked.Increment(ref stamps);
+    /// <summary>When this world was made, on the clock of <see cref="NextStamp"/>.</summary>
+    internal long Stamp { get; } = NextStamp();
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        current = this;
+        flowCurrent.Value = this;
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Settings = options.Settings ?? new MemorySettingsStore();
         Device = options.Device ?? new HeadlessDevice();
@@ -76,7 +90,35 @@ public sealed class World
     }
 
     /// <summary>Makes this the world behind the static facades again.</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent() => flowCurrent.Value = this;
+
+    // ----- per-world services -----
+
+    /// <summary>
+    /// This world's one service of type <typeparamref name="T"/>, made by <paramref name="create"/> on
+    /// first use. What would be a process-wide singleton lives here, so each world has its own.
+    /// </summary>
+    public T Service<T>(Func<World, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var found)) return (T)found;
+        var made = create(this);
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>This world's service of type <typeparamref name="T"/>, or none when it was never made.</summary>
+    public T? FindService<T>() where T : class =>
+        services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+
+    /// <summary>Installs (or with null, removes) this world's service of type <typeparamref name="T"/>.</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        if (service is null) services.Remove(typeof(T));
+        else services[typeof(T)] = service;
+    }
+
+    internal bool TryGetLocal(object key, out object? value) => locals.TryGetValue(key, out value);
+    internal void SetLocal(object key, object? value) => locals[key] = value;
 
     /// <summary>Set once the game asks to end; the host finishes the frame and closes.</summary>
     public bool QuitRequested { get; private set; }
@@ -90,7 +132,15 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     public void Step(float unscaledDelta)
     {
-        current = this;
+        flowCurrent.Value = this;
+        var outer = stepping;
+        stepping = this;
+        try { StepFrame(unscaledDelta); }
+        finally { stepping = outer; }
+    }
+
+    void StepFrame(float unscaledDelta)
+    {
         Clock.Advance(unscaledDelta);
         while (mainThreadQueue.TryDequeue(out var action)) Guard(action);
 

@@ -1,0 +1,50 @@
+namespace Tidecatcher.Engine;
+
+/// <summary>
+/// A setting each world keeps for itself. Set while a world is current, it changes that world's value
+/// and is also what worlds made later in the same flow start with; set before a world is made, it is
+/// that world's starting value. Nothing is shared between flows, so worlds in parallel tests stay apart.
+/// </summary>
+public sealed class WorldLocal<T>(T initial)
+{
+    sealed class Box(T value)
+    {
+        public readonly T Value = value;
+        public readonly long Stamp = World.NextStamp();
+    }
+
+    readonly AsyncLocal<Box?> pending = new();
+
+    public T Value
+    {
+        get
+        {
+            var world = World.CurrentOrNull;
+            if (world is not null && world.TryGetLocal(this, out var own)) return (T)own!;
+            // A value set after this world was made belongs to the world that was current then.
+            return pending.Value is { } box && (world is null || box.Stamp < world.Stamp) ? box.Value : initial;
+        }
+        set
+        {
+            World.CurrentOrNull?.SetLocal(this, value);
+            pending.Value = new Box(value);
+        }
+    }
+}
+
+/// <summary>
+/// A reference each world holds for itself, in place of a static singleton field: reading it
+/// answers the current world's, and none when there is no current world or it holds none.
+/// </summary>
+public sealed class WorldSlot<T> where T : class
+{
+    public T? Value
+    {
+        get => World.CurrentOrNull is { } world && world.TryGetLocal(this, out var own) ? (T?)own : null;
+        set
+        {
+            if (World.CurrentOrNull is { } world) world.SetLocal(this, value);
+            else if (value is not null) throw new InvalidOperationException("No world has been created.");
+        }
+    }
+}
