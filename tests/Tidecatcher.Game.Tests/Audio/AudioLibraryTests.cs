@@ -133,6 +133,19 @@ public class AudioLibraryTests
         Assert.Equal(["Sounds/SFX/pop02", "Sounds/SFX/pop03"], world.Resources.Paths.Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void Registries_of_two_worlds_get_their_own_clips_over_one_rendering()
+    {
+        var a = NewWorld().Resources.Load<AudioClip>("Sounds/SFX/pop02")!;
+        var b = NewWorld().Resources.Load<AudioClip>("Sounds/SFX/pop02")!;
+        var fresh = AudioLibrary.Synthesize("Sounds/SFX/pop02")!;
+
+        Assert.NotSame(a, b);
+        Assert.Same(a.Samples, b.Samples);
+        Assert.Equal((fresh.Name, fresh.Frequency, fresh.Channels), (a.Name, a.Frequency, a.Channels));
+        Assert.True(fresh.Samples.AsSpan().SequenceEqual(a.Samples));
+    }
+
     [Theory]
     [InlineData("Sounds/SFX/pop04")]
     [InlineData("Sounds/sfx/pop02")]
