@@ -92,7 +92,7 @@ public sealed class JourneyTests : IAsyncLifetime
         var game = Managers.GAME;
         StepUntil(world, () => !string.IsNullOrEmpty(game.guid), "the login", 30);
         string guid = game.guid;
-        int coinsBefore = game.UserCoinCount;
+        int coinsBefore = game.UserCoinCount, oreBefore = game.UserOreCount;
         Assert.Equal((1, 1), (game.selectedChapter, game.selectedStage));
 
         var start = world.FindByName("StartButton")!.GetComponent<Button>()!;
@@ -121,6 +121,8 @@ public sealed class JourneyTests : IAsyncLifetime
         Assert.Equal(watcher.Caught.Count.ToString("N0", CultureInfo.CurrentCulture), panel.totalCatchedCountText!.Value);
         Assert.Equal(coinsBefore + gold, game.UserCoinCount);
         Assert.Equal(coinsBefore + gold, app.Settings.GetInt(GameManager.COIN_SAVE_KEY, -1));
+        // Chests pay their ore with the run, so the purse grew by exactly the ore the panel shows.
+        Assert.Equal((game.UserOreCount - oreBefore).ToString(CultureInfo.CurrentCulture), panel.totalOreCountText!.Value);
         foreach (var id in watcher.Caught.Select(c => c.FishId).Distinct())
             Assert.Equal(watcher.Caught.Count(c => c.FishId == id), game.GetFishCatchCount(id));
 
