@@ -44,8 +44,8 @@ public sealed class World
     readonly List<GameObject> destroyBatch = new();
     readonly List<Component> componentDestroyBatch = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
-    readonly Dictionary<Type, object> services = new();
-    readonly Dictionary<object, object?> locals = new(ReferenceEqualityComparer.Instance);
+    // Slots of WorldLocal and WorldSlot values by their index; null is a slot never set.
+    object?[] locals = [];
     internal readonly List<Camera> cameras = new();
     int buildDepth;
     int currentSceneId = 1;
@@ -92,33 +92,19 @@ public sealed class World
     /// <summary>Makes this the world behind the static facades again.</summary>
     public void MakeCurrent() => flowCurrent.Value = this;
 
-    // ----- per-world services -----
+    // ----- what a world keeps for itself (WorldLocal, WorldSlot) -----
 
-    /// <summary>
-    /// This world's one service of type <typeparamref name="T"/>, made by <paramref name="create"/> on
-    /// first use. What would be a process-wide singleton lives here, so each world has its own.
-    /// </summary>
-    public T Service<T>(Func<World, T> create) where T : class
+    static int localCount;
+    internal static int NextLocalIndex() => Interlocked.Increment(ref localCount) - 1;
+
+    /// <summary>The value in slot <paramref name="index"/>, or null when this world never set it.</summary>
+    internal object? GetLocal(int index) => index < locals.Length ? locals[index] : null;
+
+    internal void SetLocal(int index, object? value)
     {
-        if (services.TryGetValue(typeof(T), out var found)) return (T)found;
-        var made = create(this);
-        services[typeof(T)] = made;
-        return made;
+        if (index >= locals.Length) Array.Resize(ref locals, Math.Max(index + 1, locals.Length * 2));
+        locals[index] = value;
     }
-
-    /// <summary>This world's service of type <typeparamref name="T"/>, or none when it was never made.</summary>
-    public T? FindService<T>() where T : class =>
-        services.TryGetValue(typeof(T), out var found) ? (T)found : null;
-
-    /// <summary>Installs (or with null, removes) this world's service of type <typeparamref name="T"/>.</summary>
-    public void SetService<T>(T? service) where T : class
-    {
-        if (service is null) services.Remove(typeof(T));
-        else services[typeof(T)] = service;
-    }
-
-    internal bool TryGetLocal(object key, out object? value) => locals.TryGetValue(key, out value);
-    internal void SetLocal(object key, object? value) => locals[key] = value;
 
     /// <summary>Set once the game asks to end; the host finishes the frame and closes.</summary>
     public bool QuitRequested { get; private set; }

@@ -13,6 +13,7 @@ public sealed class WorldLocal<T>(T initial)
         public readonly long Stamp = World.NextStamp();
     }
 
+    readonly int index = World.NextLocalIndex();
     readonly AsyncLocal<Box?> pending = new();
 
     public T Value
@@ -20,14 +21,15 @@ public sealed class WorldLocal<T>(T initial)
         get
         {
             var world = World.CurrentOrNull;
-            if (world is not null && world.TryGetLocal(this, out var own)) return (T)own!;
+            if (world?.GetLocal(index) is Box own) return own.Value;
             // A value set after this world was made belongs to the world that was current then.
             return pending.Value is { } box && (world is null || box.Stamp < world.Stamp) ? box.Value : initial;
         }
         set
         {
-            World.CurrentOrNull?.SetLocal(this, value);
-            pending.Value = new Box(value);
+            var box = new Box(value);
+            World.CurrentOrNull?.SetLocal(index, box);
+            pending.Value = box;
         }
     }
 }
@@ -38,12 +40,14 @@ public sealed class WorldLocal<T>(T initial)
 /// </summary>
 public sealed class WorldSlot<T> where T : class
 {
+    readonly int index = World.NextLocalIndex();
+
     public T? Value
     {
-        get => World.CurrentOrNull is { } world && world.TryGetLocal(this, out var own) ? (T?)own : null;
+        get => World.CurrentOrNull?.GetLocal(index) as T;
         set
         {
-            if (World.CurrentOrNull is { } world) world.SetLocal(this, value);
+            if (World.CurrentOrNull is { } world) world.SetLocal(index, value);
             else if (value is not null) throw new InvalidOperationException("No world has been created.");
         }
     }

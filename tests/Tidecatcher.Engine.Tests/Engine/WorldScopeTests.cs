@@ -40,21 +40,20 @@ public class WorldScopeTests
     }
 
     [Fact]
-    public void A_world_slot_and_a_service_answer_only_for_their_own_world()
+    public void A_world_slot_answers_only_for_its_own_world()
     {
         var a = Worlds.New();
         var host = new GameObject("host").AddComponent<Host>();
         only.Value = host;
-        var list = a.Service(_ => new List<int> { 1 });
-        Assert.Same(list, a.Service(_ => new List<int>()));
 
         var b = Worlds.New();
         Assert.Null(only.Value);
-        Assert.Null(b.FindService<List<int>>());
         a.Step(Worlds.Dt);
         Assert.Same(host, only.Value);
-        a.SetService<List<int>>(null);
-        Assert.Null(a.FindService<List<int>>());
+        only.Value = null;
+        Assert.Null(only.Value);
+        b.MakeCurrent();
+        Assert.Null(only.Value);
     }
 
     [Fact]
