@@ -89,8 +89,12 @@ public sealed class World
         Scenes = new SceneManager(this);
     }
 
-    /// <summary>Makes this the world behind the static facades again.</summary>
-    public void MakeCurrent() => flowCurrent.Value = this;
+    /// <summary>Makes this the world behind the static facades again (for the rest of a frame, when called inside one).</summary>
+    public void MakeCurrent()
+    {
+        flowCurrent.Value = this;
+        if (stepping is not null) stepping = this;
+    }
 
     // ----- what a world keeps for itself (WorldLocal, WorldSlot) -----
 
