@@ -53,6 +53,8 @@ public sealed class GameServer : IAsyncDisposable
                 builder.Logging.ClearProviders();
                 builder.Logging.AddProvider(logs);
                 builder.Logging.SetMinimumLevel(LogLevel.Debug);
+                // The server's own Debug lines too, whatever the shipped settings say.
+                builder.Logging.AddFilter<CapturedLogs>("Tidecatcher", LogLevel.Debug);
             });
         await app.PrepareAsync();
         await app.StartAsync();
