@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Tidecatcher.Game;
 
 namespace Tidecatcher.Desktop;
@@ -30,17 +29,11 @@ internal static class HeadlessRunner
             world.Step(1f / Math.Max(1, world.Clock.TargetFrameRate));
             frames++;
         }
-        app.Shutdown();
         double wall = clock.Elapsed.TotalMilliseconds;
-        stdout.WriteLine(Summary(frames, world.Clock.UnscaledTime - startTime, wall));
+        // Made before shutdown, while the stage it describes is still loaded.
+        var summary = RunSummary.Make(frames, world.Clock.UnscaledTime - startTime, wall);
+        app.Shutdown();
+        stdout.WriteLine(summary.ToJson());
         stdout.Flush();
     }
-
-    internal static string Summary(int frames, double simulatedSeconds, double wallMilliseconds) =>
-        JsonSerializer.Serialize(new
-        {
-            frames,
-            simulatedSeconds = Math.Round(simulatedSeconds, 4),
-            wallMilliseconds = Math.Round(wallMilliseconds, 1),
-        });
 }

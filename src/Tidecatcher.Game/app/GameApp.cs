@@ -27,7 +27,19 @@ public sealed class GameApp
         app => InGameSceneBuilder.Register(app.World),
         SelectStageFromOptions,
         AttachAutoPilot,
+        AttachShotCounter,
     ];
+
+    /// <summary>A headless run reports the shots of the whole run in its summary.</summary>
+    static void AttachShotCounter(GameApp app)
+    {
+        if (!app.Options.Headless) return;
+        app.World.Scenes.SceneLoaded += name =>
+        {
+            if (name != InGameScene.SceneName) return;
+            new GameObject("ShotCounter").AddComponent<ShotCounter>();
+        };
+    }
 
     /// <summary>--autoplay puts a bot in every stage scene.</summary>
     static void AttachAutoPilot(GameApp app)

@@ -56,7 +56,9 @@ public sealed class GameOptions
           --screenshot PATH   write a PNG of the last frame to PATH (needs a window)
           --headless          run without a window, with a fixed step of 1/frame rate, as fast as it
                               goes; stops when the game quits or after --frames N (default 3000 frames),
-                              then prints {"frames":N,"simulatedSeconds":S,"wallMilliseconds":W}
+                              then prints one JSON line: {"frames":N,"simulatedSeconds":S,
+                              "wallMilliseconds":W, ...} and, in a stage, where the run stands
+                              and what it caught, earned and spent
           --seed N            seed of the game's random numbers
           --autoplay          a bot plays
           --dev               developer keys
