@@ -9,9 +9,9 @@ namespace Tidecatcher.Desktop;
 /// </summary>
 internal static class HeadlessRunner
 {
-    public static int Run(GameOptions options, TextWriter stdout)
+    public static int Run(GameOptions options, ProfileFolder profile, TextWriter stdout)
     {
-        var app = GameApp.Create(options);
+        var app = GameApp.Create(options, profile: profile);
         app.Start();
         Loop(app, options.HeadlessFrameLimit, stdout);
         return 0;

@@ -14,11 +14,11 @@ internal static class WindowHost
     public const string Title = "Tidecatcher";
     const int MinWindowSide = 160;
 
-    public static int Run(GameOptions options, TextWriter stderr)
+    public static int Run(GameOptions options, ProfileFolder profile, TextWriter stderr)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        using var audio = new RaylibAudioBackend();
-        var app = GameApp.Create(options, audio);
+        using var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
+        var app = GameApp.Create(options, audio, profile);
         var world = app.World;
 
         // No vsync flag: the game's own frame rate paces the loop.

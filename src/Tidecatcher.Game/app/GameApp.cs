@@ -71,11 +71,16 @@ public sealed class GameApp
     public FileSettingsStore Settings { get; }
     public string StartScene { get; }
 
-    GameApp(GameOptions options, IAudioBackend? audio)
+    /// <summary>The profile folder this run plays in; a throwaway one made here is removed at shutdown.</summary>
+    public ProfileFolder Profile { get; }
+    readonly bool ownsProfile;
+
+    GameApp(GameOptions options, IAudioBackend? audio, ProfileFolder? profile)
     {
         Options = options;
-        var dataFolder = options.DataDir ?? FileSettingsStore.DefaultDataFolder();
-        Device = new LocalDevice(dataFolder, AppVersion())
+        ownsProfile = profile is null;
+        Profile = profile ?? ProfileFolder.For(options);
+        Device = new LocalDevice(Profile.Path, AppVersion())
         {
             Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
         };
@@ -83,7 +88,7 @@ public sealed class GameApp
         var offline = options.Offline ? new OfflineHttpClient() : null;
         World = new World(new WorldOptions
         {
-            Settings = Settings,
+            Settings = new GuardedSettingsStore(Settings),
             Device = Device,
             Http = offline,
             Audio = audio,
@@ -103,11 +108,12 @@ public sealed class GameApp
 
     /// <summary>
     /// Builds the world for <paramref name="options"/>; <paramref name="audio"/> is the host's sound
-    /// output (silent when null). Throws <see cref="GameOptionsException"/> for an unknown scene.
+    /// output (silent when null); <paramref name="profile"/> the folder the host chose and locked
+    /// (else the one the options name). Throws <see cref="GameOptionsException"/> for an unknown scene.
     /// </summary>
-    public static GameApp Create(GameOptions options, IAudioBackend? audio = null)
+    public static GameApp Create(GameOptions options, IAudioBackend? audio = null, ProfileFolder? profile = null)
     {
-        var app = new GameApp(options, audio);
+        var app = new GameApp(options, audio, profile);
         Current = app;
         return app;
     }
@@ -118,6 +124,21 @@ public sealed class GameApp
         PopupManager.Create();
         ToastMessage.Create();
         World.Scenes.LoadSceneNow(StartScene);
+        TellSettingsRecovery();
+    }
+
+    public const string RecoveredKo = "저장 파일이 손상되어 바로 전에 저장된 기록으로 시작합니다.";
+    public const string RecoveredEn = "The save file was damaged; the game goes on from the save just before it.";
+    public const string LostKo = "저장 파일을 읽을 수 없어 새로 시작합니다. 손상된 파일은 데이터 폴더에 남겨 두었습니다.";
+    public const string LostEn = "The save files could not be read, so the game starts anew. The damaged files are kept in the data folder.";
+
+    /// <summary>A profile that came back from its previous copy, or could not come back at all, is told to the player once the first screen is up.</summary>
+    void TellSettingsRecovery()
+    {
+        if (Settings.Recovery == SettingsRecovery.None) return;
+        bool korean = Managers.STRING.currentLanguage == (int)StringManager.Language.KOR;
+        string text = Settings.Recovery == SettingsRecovery.FromPrevious ? (korean ? RecoveredKo : RecoveredEn) : (korean ? LostKo : LostEn);
+        ToastMessage.ShowMessage(text);
     }
 
     /// <summary>Writes the settings; the last thing a host does.</summary>
@@ -131,6 +152,7 @@ public sealed class GameApp
         {
             LOGGER.LogError("Settings could not be saved at exit: " + e.Message);
         }
+        if (ownsProfile) Profile.Dispose();
     }
 
     /// <summary>
@@ -162,7 +184,7 @@ public sealed class GameApp
     [
         NetworkManager.TEXT_WAITING, NetworkManager.TEXT_CONNECTING, NetworkManager.TEXT_FOUND,
         NetworkManager.TEXT_COUNTDOWN, NetworkManager.TEXT_MATCH_FAILED, NetworkManager.TEXT_CREATE_FAILED,
-        NetworkManager.TEXT_DISCONNECTED,
+        NetworkManager.TEXT_DISCONNECTED, RecoveredKo, RecoveredEn, LostKo, LostEn,
     ];
 
     static string AppVersion()

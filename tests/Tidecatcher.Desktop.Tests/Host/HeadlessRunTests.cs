@@ -78,6 +78,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_summary_field_set_again_keeps_its_place_and_takes_the_new_value()
     {
+        _ = new World(); // no stage: only the frame figures
         var summary = RunSummary.Make(3, 0.1, 2.0).Set("extra", 1).Set("frames", 4);
         Assert.Equal(["frames", "simulatedSeconds", "wallMilliseconds", "extra"], summary.Names);
         Assert.Equal("""{"frames":4,"simulatedSeconds":0.1,"wallMilliseconds":2,"extra":1}""", summary.ToJson());
