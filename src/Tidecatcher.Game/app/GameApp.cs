@@ -80,10 +80,8 @@ public sealed class GameApp
         Options = options;
         ownsProfile = profile is null;
         Profile = profile ?? ProfileFolder.For(options);
-        Device = new LocalDevice(Profile.Path, AppVersion())
-        {
-            Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
-        };
+        Device = new LocalDevice(Profile.Path, AppVersion());
+        if (options.Offline) Device.Reachability = NetworkReachability.NotReachable;
         Settings = new FileSettingsStore(Path.Combine(Device.PersistentDataPath, SettingsFileName));
         var offline = options.Offline ? new OfflineHttpClient() : null;
         World = new World(new WorldOptions
@@ -98,6 +96,7 @@ public sealed class GameApp
         });
         if (offline is not null) offline.World = World;
         CONST.ResolveGameServerUrl(options.ServerUrl, Settings);
+        if (!options.Offline) WatchNetwork();
         GameFlags.DevMode = options.Dev;
         foreach (var step in RegistrationSteps) step(this);
 
@@ -141,6 +140,14 @@ public sealed class GameApp
         ToastMessage.ShowMessage(text);
     }
 
+    /// <summary>Reachability from the machine's network and from what becomes of the game's requests to its server.</summary>
+    void WatchNetwork()
+    {
+        var monitor = new ReachabilityMonitor(new OsNetworkAvailability()) { Dispatch = World.Post, ServerUrl = CONST.GameServerUrl };
+        Device.Monitor = monitor;
+        if (World.Http is NetHttpClient http) http.Observer = monitor.Observe;
+    }
+
     /// <summary>Writes the settings; the last thing a host does.</summary>
     public void Shutdown()
     {
@@ -152,6 +159,7 @@ public sealed class GameApp
         {
             LOGGER.LogError("Settings could not be saved at exit: " + e.Message);
         }
+        Device.Monitor?.Dispose();
         if (ownsProfile) Profile.Dispose();
     }
 
