@@ -36,7 +36,7 @@ internal static class WindowHost
         SetWindowMinSize(MinWindowSide, MinWindowSide);
         Rlgl.DisableBackfaceCulling();
 
-        var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts());
+        var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts().Append(TypableHangul.Text));
         var textures = new TextureCache { CaptionFont = fonts.Font };
         var text = new TextPainter(fonts);
         var worldRenderer = new WorldRenderer(textures, text);
