@@ -71,7 +71,7 @@ internal static class WindowHost
                 if (w != world.Screen.Width || h != world.Screen.Height) world.Screen.Resize(w, h);
 
                 double now = clock.Elapsed.TotalSeconds;
-                if (!pause.Update(world, IsWindowMinimized(), IsWindowFocused(), now))
+                if (!pause.Update(world, IsWindowMinimized(), IsWindowFocused() || app.KeepsRunningUnfocused, now))
                 {
                     // In the background: nothing steps; the window keeps its events and its last picture.
                     last = now;

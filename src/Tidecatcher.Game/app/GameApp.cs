@@ -140,6 +140,12 @@ public sealed class GameApp
         ToastMessage.ShowMessage(text);
     }
 
+    /// <summary>
+    /// In a two-player room the game keeps running when its window loses focus: on one machine the
+    /// partner's window takes the focus, and the room must not stall for it.
+    /// </summary>
+    public bool KeepsRunningUnfocused => NetworkManager.Current is { Rooms.InRoom: true };
+
     /// <summary>Reachability from the machine's network and from what becomes of the game's requests to its server.</summary>
     void WatchNetwork()
     {
