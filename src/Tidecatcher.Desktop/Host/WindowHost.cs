@@ -18,7 +18,7 @@ internal static class WindowHost
 
     public static int Run(GameOptions options, ProfileFolder profile, TextWriter stderr)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Attach();
         using var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
         var app = GameApp.Create(options, audio, profile);
         var world = app.World;
