@@ -102,7 +102,11 @@ public sealed class GameApp
 
         StartScene = options.Scene ?? DefaultScene;
         if (!World.Scenes.IsRegistered(StartScene))
+        {
+            Device.Monitor?.Dispose();
+            if (ownsProfile) Profile.Dispose();
             throw new GameOptionsException($"Unknown scene '{StartScene}'. Scenes: {string.Join(", ", World.Scenes.Names.Order(StringComparer.Ordinal))}.");
+        }
     }
 
     /// <summary>
