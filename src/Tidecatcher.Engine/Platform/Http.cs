@@ -60,7 +60,12 @@ public interface IHttpClient
 /// <summary>HttpClient underneath; completions are handed to the world's main thread.</summary>
 public sealed class NetHttpClient : IHttpClient
 {
-    static readonly HttpClient client = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) })
+    // Asks for compressed answers (the data download shrinks several times) and hands on the plain text.
+    static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+        AutomaticDecompression = System.Net.DecompressionMethods.GZip | System.Net.DecompressionMethods.Brotli,
+    })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
@@ -68,6 +73,9 @@ public sealed class NetHttpClient : IHttpClient
     readonly World world;
 
     public NetHttpClient(World world) => this.world = world;
+
+    /// <summary>Hears the outcome of every request that completes, on the thread it completed on.</summary>
+    public Action<string, RequestResult>? Observer { get; set; }
 
     public WebRequest Post(string url, byte[]? body, string? headerName = null, string? headerValue = null)
     {
@@ -118,6 +126,8 @@ public sealed class NetHttpClient : IHttpClient
             result = RequestResult.ConnectionError;
             error = e.InnerException?.Message is { } inner ? $"{e.Message} ({inner})" : e.Message;
         }
+        try { Observer?.Invoke(request.Url, result); }
+        catch (Exception e) { Debug.LogException(e); }
         var r = result;
         var c = code;
         var t = text;

@@ -12,7 +12,6 @@ public sealed class AttractModeTests : IDisposable
 
     public void Dispose()
     {
-        Managers.ResetForTests();
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 

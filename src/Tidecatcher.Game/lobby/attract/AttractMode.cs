@@ -41,6 +41,14 @@ public class AttractMode : Component
         else if (name == InGameScene.SceneName && Find() is { IsDemoPlaying: true } mode) mode.OnDemoStageLoaded();
     };
 
+    /// <summary>The store under the world's wrappers that can hold changes back.</summary>
+    static SettingsStoreBase? Sandboxable(ISettingsStore store) => store switch
+    {
+        SettingsStoreBase s => s,
+        GuardedSettingsStore g => Sandboxable(g.Inner),
+        _ => null,
+    };
+
     public static AttractMode? Find() => GameObject.Find(ObjectName)?.GetComponent<AttractMode>();
 
     static AttractMode Ensure()
@@ -57,7 +65,7 @@ public class AttractMode : Component
         lastPointer = World.Input.MousePosition;
         if (!restorePending) return;
         // Before the lobby's pages start, so that they show the player's own profile.
-        if (World.Settings is SettingsStoreBase store) store.EndSandbox();
+        Sandboxable(World.Settings)?.EndSandbox();
         GameNetwork.Instance.holdRequests = false;
         var game = Managers.GAME;
         game.ReloadStoredProfile();
@@ -116,7 +124,7 @@ public class AttractMode : Component
         saved = new LobbyState(tabs?.targetIndex ?? LobbyTabManager.StageMapTab, map?.selectedChapter ?? game.selectedChapter,
             map?.selectedStage ?? game.selectedStage, game.selectedChapter, game.selectedStage, game.gameState);
 
-        if (World.Settings is SettingsStoreBase store) store.BeginSandbox();
+        Sandboxable(World.Settings)?.BeginSandbox();
         GameNetwork.Instance.holdRequests = true;
 
         // The chapter on the map, a different stage of it each time.
