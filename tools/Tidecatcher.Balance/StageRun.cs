@@ -79,7 +79,6 @@ public sealed class StageRunner(DataImage data)
             var world = app.World;
             var game = Managers.GAME;
             foreach (var t in treasures) game.userTreasures[t.main_index] = t;
-            int oreBefore = game.UserOreCount;
             world.Scenes.SceneLoaded += name =>
             {
                 if (name != InGameScene.SceneName) return;
@@ -108,8 +107,9 @@ public sealed class StageRunner(DataImage data)
                 Goal: scene.adjustedGoalValue,
                 TimeLeft: MathF.Max(0f, record.playtime - scene.playTime),
                 ShotsLeft: scene.myPlayer?.shotCount ?? 0,
-                Ore: game.UserOreCount - oreBefore,
-                Gold: m.currentStageCatchedScore + m.previousStagesCatchedScore);
+                // The run's own tally: the profile is paid only when a run ends.
+                Ore: m.CollectedOreCount,
+                Gold: m.CatchedScore);
 
             // Take the stage down so nothing of it stays subscribed to the game's static events.
             world.Scenes.Register(EmptySceneName, static () => { });
