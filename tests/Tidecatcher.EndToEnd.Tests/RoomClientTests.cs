@@ -161,9 +161,13 @@ public sealed class RoomClientTests : IAsyncLifetime
             r.RaiseEvent(GameEndEvent, [true, 12, false], EventReceivers.All);
         });
         Until(() => b.Events.Count == 32, "the host's events");
-        b.Do(r => r.SetRoomProperties(new Dictionary<string, object?> { ["ReadyCount"] = 2, ["Note"] = null }));
+        // Only the master changes the room: the guest's try is turned down before it leaves.
+        bool taken = true;
+        b.Do(r => taken = r.SetRoomProperties(new Dictionary<string, object?> { ["Note"] = "x" }));
+        Assert.False(taken);
+        a.Do(r => r.SetRoomProperties(new Dictionary<string, object?> { ["ReadyCount"] = 2, ["Note"] = null }));
         const string second = "properties Note=null,ReadyCount=2";
-        Until(() => a.Heard.Contains(second) && b.Heard.Contains(second), "the guest's properties");
+        Until(() => a.Heard.Contains(second) && b.Heard.Contains(second), "the second change of properties");
 
         string from = $"from #{a.Actor}";
         string first = "properties Note=봄바다,ReadyCount=1";
