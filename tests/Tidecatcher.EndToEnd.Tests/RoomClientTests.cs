@@ -254,4 +254,18 @@ public sealed class RoomClientTests : IAsyncLifetime
         Assert.Equal(RoomClientState.Disconnected, a.Rooms.State);
         Assert.Equal(3, a.Heard.Count);
     }
+
+    [Fact]
+    public void Many_players_who_start_two_player_matchmaking_in_the_same_frame_all_pair()
+    {
+        const int Players = 24;
+        var all = Enumerable.Range(0, Players).Select(_ => Join()).ToArray();
+        foreach (var p in all) p.Matchmake(2, 1);
+        Until(() => all.All(p => p.Rooms.InRoom && p.Rooms.CurrentRoom!.PlayerCount == 2), "every player's partner", seconds: 20);
+
+        var rooms = all.GroupBy(p => p.Rooms.CurrentRoom!.Name).ToArray();
+        Assert.Equal(Players / 2, rooms.Length);
+        Assert.Equal(Players / 2, server.RoomCount);
+        Assert.All(rooms, r => Assert.Single(r, p => p.Rooms.IsMasterClient));
+    }
 }
