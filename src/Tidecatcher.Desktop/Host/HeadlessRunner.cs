@@ -25,15 +25,29 @@ internal static class HeadlessRunner
         var clock = Stopwatch.StartNew();
         double startTime = world.Clock.UnscaledTime;
         int frames = 0;
+        var twoPlayer = TwoPlayerRun.Current;
         while (frames < frameLimit && !world.QuitRequested)
         {
             world.Step(1f / Math.Max(1, world.Clock.TargetFrameRate));
             frames++;
+            // A room run plays against another game over the network: kept near real time, as the partner is.
+            if (twoPlayer is not null) Pace(clock, world.Clock.UnscaledTime - startTime);
         }
         app.Shutdown();
         double wall = clock.Elapsed.TotalMilliseconds;
-        stdout.WriteLine(Summary(frames, world.Clock.UnscaledTime - startTime, wall));
+        string line = Summary(frames, world.Clock.UnscaledTime - startTime, wall);
+        if (twoPlayer is not null) line = twoPlayer.ExtendSummary(line);
+        stdout.WriteLine(line);
         stdout.Flush();
+    }
+
+    /// <summary>Game seconds a two-player headless run may play per real second.</summary>
+    public const double TwoPlayerSpeed = 2.0;
+
+    static void Pace(Stopwatch clock, double simulatedSeconds)
+    {
+        double ahead = simulatedSeconds / TwoPlayerSpeed - clock.Elapsed.TotalSeconds;
+        if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
     internal static string Summary(int frames, double simulatedSeconds, double wallMilliseconds) =>

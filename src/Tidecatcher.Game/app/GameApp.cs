@@ -27,6 +27,7 @@ public sealed class GameApp
         app => InGameSceneBuilder.Register(app.World),
         SelectStageFromOptions,
         AttachAutoPilot,
+        app => TwoPlayerRun.Attach(app),
     ];
 
     /// <summary>--autoplay puts a bot in every stage scene.</summary>

@@ -31,6 +31,8 @@ public sealed class GameOptions
     public int Height { get; private set; } = DefaultHeight;
     public bool Dev { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>A scripted two-player run: the lobby's two-player start for --chapter, then the run to its end.</summary>
+    public bool TwoPlayer { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>Frames the headless runner steps at most.</summary>
@@ -59,6 +61,10 @@ public sealed class GameOptions
                               then prints {"frames":N,"simulatedSeconds":S,"wallMilliseconds":W}
           --seed N            seed of the game's random numbers
           --autoplay          a bot plays
+          --two-player        start two-player matchmaking for --chapter (and --stage) from the lobby, as
+                              the two-player button does, and play the run to its end; a headless run
+                              then stops and its summary line also names the room's stages, how each
+                              stage end was decided and whether the partner stayed to the end
           --dev               developer keys
           --help, -h          show this text
 
@@ -127,6 +133,7 @@ public sealed class GameOptions
                 case "--size": (o.Width, o.Height) = ParseSize(value); break;
                 case "--dev": o.Dev = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--two-player": o.TwoPlayer = true; break;
             }
         }
         if (o.Headless && o.ScreenshotPath is not null)
@@ -150,6 +157,7 @@ public sealed class GameOptions
         ["--size"] = "WxH",
         ["--dev"] = null,
         ["--autoplay"] = null,
+        ["--two-player"] = null,
     };
 
     static int ParseInt(string name, string value, int min)
