@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Tidecatcher.Game;
 
 namespace Tidecatcher.Desktop;
@@ -10,9 +9,9 @@ namespace Tidecatcher.Desktop;
 /// </summary>
 internal static class HeadlessRunner
 {
-    public static int Run(GameOptions options, TextWriter stdout)
+    public static int Run(GameOptions options, ProfileFolder profile, TextWriter stdout)
     {
-        var app = GameApp.Create(options, rooms: DesktopRooms.For(options));
+        var app = GameApp.Create(options, profile: profile, rooms: DesktopRooms.For(options));
         app.Start();
         Loop(app, options.HeadlessFrameLimit, stdout);
         return 0;
@@ -33,11 +32,11 @@ internal static class HeadlessRunner
             // A room run plays against another game over the network: kept near real time, as the partner is.
             if (twoPlayer is not null) Pace(clock, world.Clock.UnscaledTime - startTime);
         }
-        app.Shutdown();
         double wall = clock.Elapsed.TotalMilliseconds;
-        string line = Summary(frames, world.Clock.UnscaledTime - startTime, wall);
-        if (twoPlayer is not null) line = twoPlayer.ExtendSummary(line);
-        stdout.WriteLine(line);
+        // Made before shutdown, while the stage it describes is still loaded.
+        var summary = RunSummary.Make(frames, world.Clock.UnscaledTime - startTime, wall);
+        app.Shutdown();
+        stdout.WriteLine(summary.ToJson());
         stdout.Flush();
     }
 
@@ -49,12 +48,4 @@ internal static class HeadlessRunner
         double ahead = simulatedSeconds / TwoPlayerSpeed - clock.Elapsed.TotalSeconds;
         if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
-
-    internal static string Summary(int frames, double simulatedSeconds, double wallMilliseconds) =>
-        JsonSerializer.Serialize(new
-        {
-            frames,
-            simulatedSeconds = Math.Round(simulatedSeconds, 4),
-            wallMilliseconds = Math.Round(wallMilliseconds, 1),
-        });
 }

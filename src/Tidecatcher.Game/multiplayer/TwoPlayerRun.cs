@@ -122,11 +122,9 @@ public class TwoPlayerRun : Component
         };
     }
 
-    /// <summary>The headless runner's summary line with this run's part added as "twoPlayer".</summary>
-    public string ExtendSummary(string summaryLine)
+    /// <summary>A --two-player run's part of the headless summary line, as "twoPlayer".</summary>
+    public static void AddSummary(RunSummary summary)
     {
-        var line = System.Text.Json.Nodes.JsonNode.Parse(summaryLine)!.AsObject();
-        line["twoPlayer"] = JsonSerializer.SerializeToNode(Summary());
-        return line.ToJsonString();
+        if (Current is { } run) summary.Set("twoPlayer", JsonSerializer.SerializeToNode(run.Summary()));
     }
 }
