@@ -17,15 +17,10 @@ public sealed class TwoPlayerJourneyTests : IAsyncLifetime
     LiveServer server = null!;
     readonly List<string> folders = new();
 
-    public async Task InitializeAsync()
-    {
-        server = await LiveServer.StartAsync();
-        CONST.GameServerUrl = server.BaseUrl;
-    }
+    public async Task InitializeAsync() => server = await LiveServer.StartAsync();
 
     public async Task DisposeAsync()
     {
-        CONST.GameServerUrl = CONST.DefaultGameServerUrl;
         await server.DisposeAsync();
         foreach (var folder in folders) Directory.Delete(folder, recursive: true);
     }
