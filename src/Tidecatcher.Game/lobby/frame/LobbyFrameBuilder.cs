@@ -28,6 +28,8 @@ public static class LobbyFrameBuilder
     static readonly Color Outline = new(0.05f, 0.16f, 0.3f, 0.9f);
     static readonly Color Green = Color.FromHex(0x3CC462);
     static readonly Color Grey = Color.FromHex(0x8A94A8);
+    static readonly Color Blue = Color.FromHex(0x3A8AE0);
+    static readonly Color Red = Color.FromHex(0xE0564A);
     static readonly Color BackdropColor = new(0f, 0.03f, 0.08f, 1f);
 
     static readonly ColorBlock TabColors = new(
@@ -192,7 +194,7 @@ public static class LobbyFrameBuilder
     {
         using var _ = World.Current.BeginBuild();
         var holder = UIFactory.CreateRect(windows, "OptionPanel");
-        var card = Card(holder, "Window", new Vector2(640f, 420f), (int)ENUM.STRING_KEY.GAME_IMAGE_SETTING_TITLE);
+        var card = Card(holder, "Window", new Vector2(640f, 520f), (int)ENUM.STRING_KEY.GAME_IMAGE_SETTING_TITLE);
         var options = holder.GameObject.AddComponent<OptionPanelScript>();
         options.panel = card.Transform.Parent!.GameObject;
         CloseCross(card, options.CloseUI);
@@ -209,7 +211,7 @@ public static class LobbyFrameBuilder
         for (int i = 0; i < buttons.Length; i++)
         {
             var button = UIFactory.CreateButton(card, "LanguageButton" + i, "", size, Color.White);
-            button.GameObject.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2((i - 0.5f) * 270f, 66f), size, new Vector2(0.5f, 0.5f));
+            button.GameObject.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2((i - 0.5f) * 270f, 166f), size, new Vector2(0.5f, 0.5f));
             var image = button.GetComponent<Image>()!;
             image.Sprite = LobbyFrameArt.LanguagePill;
             image.CornerRadius = 0f;
@@ -226,6 +228,10 @@ public static class LobbyFrameBuilder
             buttons[i] = button;
         }
         options._languageButtons = buttons;
+        var replay = PillButton(card, "ReplayTutorialsButton", new Vector2(-135f, 62f), Blue, UiText.REPLAY_TUTORIALS);
+        replay.OnClick.AddListener(options.OnReplayTutorialsClick);
+        var quit = PillButton(card, "QuitButton", new Vector2(135f, 62f), Red, UiText.QUIT);
+        quit.OnClick.AddListener(options.OnQuitButtonClick);
         card.Transform.Parent!.GameObject.SetActive(false);
         return options;
     }
