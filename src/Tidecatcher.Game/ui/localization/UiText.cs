@@ -12,6 +12,8 @@ public static class UiText
     public const int RESULT_NO_CATCH = 40106;
     public const int RESULT_ALL_CLEAR = 40107;
     public const int RESULT_PLAY_AGAIN = 40108;
+    public const int RESULT_GOAL_NOT_MET = 40109;
+    public const int RESULT_CLEAR = 40123;
     public const int MAIL_FAILED = 40110;
     public const int MAIL_SENDING = 40111;
     public const int SHOP_CHANGE = 40112;
