@@ -82,6 +82,7 @@ public sealed class GameApp
         if (offline is not null) offline.World = World;
         CONST.ResolveGameServerUrl(options.ServerUrl, Settings);
         GameFlags.DevMode = options.Dev;
+        GameFlags.OfflineChosen = options.Offline;
         foreach (var step in RegistrationSteps) step(this);
 
         StartScene = options.Scene ?? DefaultScene;

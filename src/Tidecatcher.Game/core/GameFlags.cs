@@ -5,4 +5,7 @@ public static class GameFlags
 {
     /// <summary>Developer shortcuts (--dev); off for players.</summary>
     public static bool DevMode { get; set; }
+
+    /// <summary>The player asked to play without the network (--offline): no notice tells them they are offline.</summary>
+    public static bool OfflineChosen { get; set; }
 }

@@ -105,5 +105,6 @@ public class Managers : Component
         _dataInitComplete = false;
         GameNetwork.ResetForTests();
         GameFlags.DevMode = false;
+        GameFlags.OfflineChosen = false;
     }
 }

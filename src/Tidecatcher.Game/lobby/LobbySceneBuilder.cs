@@ -309,6 +309,14 @@ public static class LobbySceneBuilder
 
         var ore = Pill(rt, "OrePill", 604f, 180f, InGameSceneBuilder.OreIconPath);
         up.oreText = PillText(ore, "OreText", 30f, new Vector2(70f, 0f), 90f, TextAnchor.MiddleRight);
+
+        var offline = UIFactory.CreatePanel(rt, "OfflineMark", new Color(0.55f, 0.12f, 0.12f, 0.7f), 20f);
+        offline.RaycastTarget = false;
+        offline.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(800f, -4f), new Vector2(128f, 40f));
+        var offlineText = Label(offline.Transform, "OfflineText", 22f);
+        offlineText.RectTransform.Stretch();
+        offlineText.GameObject.AddComponent<LocalizedText>()._stringIndex = UiText.OFFLINE_MARK;
+        up.offlineMarkObject = offline.GameObject;
         return up;
     }
 
