@@ -121,6 +121,10 @@ public static class InGameSceneBuilder
         icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(60f, 60f));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
+        // The selected stage's goal picture from the start: an image without one draws as a white square
+        // until the stage flow sets it.
+        var selected = Managers.GAMEDATA.GetStageDataByChapterAndStage(Managers.GAME.selectedChapter, Managers.GAME.selectedStage);
+        icon.Sprite = Resources.Load<Sprite>(StageGoal.IconPath(selected?.goaltype ?? StageGoal.GOAL_FISH_COUNT));
         scene.goalConditionImage = icon;
 
         var desc = Label(panel.Transform, "GoalDescText", 23f, TextAnchor.MiddleLeft);

@@ -88,18 +88,20 @@ public static class LobbyFrameBuilder
         rt.Pivot = new Vector2(0.5f, 0f);
         rt.SizeDelta = new Vector2(0f, TabBarHeight);
         rt.AnchoredPosition = Vector2.Zero;
-        var edge = UIFactory.CreateImage(bar.Transform, "TopEdge", Vector2.Zero, new Color(1f, 1f, 1f, 0.35f));
-        edge.RaycastTarget = false;
-        edge.RectTransform.AnchorMin = new Vector2(0f, 1f);
-        edge.RectTransform.AnchorMax = Vector2.One;
-        edge.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        edge.RectTransform.SizeDelta = new Vector2(0f, 3f);
-        edge.RectTransform.AnchoredPosition = Vector2.Zero;
-
         var strip = UIFactory.CreateRect(bar.Transform, "Tabs");
         strip.AnchorMin = new Vector2(0.5f, 0f);
         strip.AnchorMax = new Vector2(0.5f, 1f);
         strip.SizeDelta = new Vector2(TabStripWidth, 0f);
+
+        // The top edge in pieces: beside the strip on wide windows, and one per tab so the raised
+        // tab's piece can be left out under its halo.
+        TopEdge(bar.RectTransform, "TopEdgeLeft", new Vector2(0f, 1f), new Vector2(0.5f, 1f), new Vector2(-TabStripWidth / 2f, 0f), new Vector2(1f, 1f));
+        TopEdge(bar.RectTransform, "TopEdgeRight", new Vector2(0.5f, 1f), Vector2.One, new Vector2(TabStripWidth / 2f, 0f), new Vector2(0f, 1f));
+        for (int i = 0; i < LobbyTabManager.SIZE; i++)
+        {
+            float x0 = (float)i / LobbyTabManager.SIZE, x1 = (float)(i + 1) / LobbyTabManager.SIZE;
+            tabs.edgeSegments[i] = TopEdge(strip, "TopEdge" + i, new Vector2(x0, 1f), new Vector2(x1, 1f), Vector2.Zero, new Vector2(0.5f, 1f)).GameObject;
+        }
 
         for (int i = 0; i < LobbyTabManager.SIZE; i++)
         {
@@ -126,6 +128,19 @@ public static class LobbyFrameBuilder
             decoration.GameObject.SetActive(false);
             tabs.BtnImageRect[i] = picture.RectTransform;
         }
+    }
+
+    static Image TopEdge(RectTransform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 at, Vector2 pivot)
+    {
+        var edge = UIFactory.CreateImage(parent, name, Vector2.Zero, new Color(1f, 1f, 1f, 0.35f));
+        edge.RaycastTarget = false;
+        var rt = edge.RectTransform;
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot;
+        rt.SizeDelta = new Vector2(0f, 3f);
+        rt.AnchoredPosition = at;
+        return edge;
     }
 
     static Vector2 TabAnchor(int i) => new((i + 0.5f) / LobbyTabManager.SIZE, 1f);

@@ -11,6 +11,8 @@ public class TreasureScript : Component
     public bool isFollowing;
     public Transform? followTarget;
     public int pieceCount;
+    /// <summary>The player's first chest ever: bringing it home marks the first chest as given.</summary>
+    public bool isFirstChest;
     public RenewSpawn? spawnManager;
     public Vector3 originalPosition;
     /// <summary>Radians.</summary>
@@ -33,9 +35,10 @@ public class TreasureScript : Component
 
     void Leave() => World.Destroy(GameObject);
 
-    public void Initialize(int pieces)
+    public void Initialize(int pieces, bool firstChest = false)
     {
         pieceCount = pieces;
+        isFirstChest = firstChest;
         spawnManager = Objects.FindObjectOfType<RenewSpawn>();
     }
 
@@ -66,7 +69,13 @@ public class TreasureScript : Component
     /// <summary>Pays the pieces out as ore, shows the count and frees the spawner for the next chest.</summary>
     public void OnCollected()
     {
-        Managers.GAME.AddOre(pieceCount);
+        var game = Managers.GAME;
+        if (isFirstChest && !game.HasReceivedFirstTreasure())
+        {
+            game.SetFirstTreasureReceived();
+            LOGGER.Log("최초 보물 상자 - 8개 조각 지급");
+        }
+        game.AddOre(pieceCount);
         Managers.MEDIATOR.addorecount(pieceCount);
         ShowCountLabel();
         if (spawnManager is not null) spawnManager.isTreasureActive = false;
