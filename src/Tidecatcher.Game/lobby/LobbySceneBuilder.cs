@@ -175,6 +175,7 @@ public static class LobbySceneBuilder
         number.OutlineColor = Outline;
         number.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(60f, 36f), new Vector2(0.5f, 0.5f));
         Polish(button);
+        LockedHint.On(button, UiText.STAGE_LOCKED);
     }
 
     static Image BuildMarker(RectTransform parent)
@@ -204,6 +205,7 @@ public static class LobbySceneBuilder
         img.CornerRadius = 0f;
         img.PreserveAspect = true;
         Polish(button);
+        LockedHint.On(button, UiText.CHAPTER_LOCKED);
         return button;
     }
 

@@ -111,6 +111,8 @@ public static class LobbyFrameBuilder
             button.Colors = TabColors;
             int tab = i;
             button.OnClick.AddListener(() => tabs.TabClick(tab));
+            // The locked tab does nothing but say so.
+            if (tab == LobbyTabManager.InertTab) button.OnClick.AddListener(() => ToastMessage.ShowMessage(UiText.Get(UiText.TAB_LOCKED)));
             tabs.BtnRect[i] = button.GameObject.RectTransform;
         }
         // The pictures after every button, so a raised one draws over its neighbours.

@@ -25,7 +25,6 @@ public static class UiText
     public const int CHAPTER_LOCKED = 40118;
     public const int TAB_LOCKED = 40119;
     public const int OFFLINE_MARK = 40120;
-    public const int UPGRADE_NEEDS_PIECES = 40121;
     public const int SHOP_CHANGE_HINT = 40122;
     /// <summary>The treasure's name in the current language: 37000 + family id.</summary>
     public const int TREASURE_NAME_BASE = 37000;
