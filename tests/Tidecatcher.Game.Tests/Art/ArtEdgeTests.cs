@@ -4,11 +4,12 @@ namespace Tidecatcher.Game.Tests.Art;
 
 public class ArtEdgeTests
 {
-    public static TheoryData<string> CreaturePaths()
+    public static TheoryData<string> CreatureAndTreasurePaths()
     {
         var d = new TheoryData<string>();
         foreach (var p in ArtLibrary.Paths)
-            if (p.StartsWith("Textures/Fish/", StringComparison.Ordinal) || p.StartsWith("Textures/InGame/Pelican/", StringComparison.Ordinal))
+            if (p.StartsWith("Textures/Fish/", StringComparison.Ordinal) || p.StartsWith("Textures/InGame/Pelican/", StringComparison.Ordinal)
+                || p.StartsWith("Textures/Treasure/", StringComparison.Ordinal))
                 d.Add(p);
         return d;
     }
@@ -18,8 +19,8 @@ public class ArtEdgeTests
     /// a picture that fits leaves its outermost rows and columns clear.
     /// </summary>
     [Theory]
-    [MemberData(nameof(CreaturePaths))]
-    public void Every_creature_fits_inside_its_canvas(string path)
+    [MemberData(nameof(CreatureAndTreasurePaths))]
+    public void Every_creature_and_treasure_fits_inside_its_canvas(string path)
     {
         var world = new World(new WorldOptions { Seed = 1 });
         ArtLibrary.Register(world.Resources);
