@@ -173,10 +173,10 @@ public sealed class SpawnerTests
 
         var chest = new GameObject("chest").AddComponent<TreasureScript>();
         chest.Initialize(8, first);
-        int ore = Managers.GAME.UserOreCount;
+        int ore = Managers.MEDIATOR.CollectedOreCount;
         chest.OnCollected();
 
-        Assert.Equal(ore + 8, Managers.GAME.UserOreCount);
+        Assert.Equal(ore + 8, Managers.MEDIATOR.CollectedOreCount);
         Assert.True(Managers.GAME.hasReceivedFirstTreasure);
         Assert.Equal(1, s.Game.Settings.GetInt(GameManager.FIRST_TREASURE_KEY, 0));
         var later = Enumerable.Range(0, 300).Select(_ => spawn.DeterminePieceCount()).ToList();

@@ -66,7 +66,10 @@ public class TreasureScript : Component
         Transform.Position = new Vector3(p.X, originalPosition.Y + floatHeight * MathF.Sin(floatTimer), p.Z);
     }
 
-    /// <summary>Pays the pieces out as ore, shows the count and frees the spawner for the next chest.</summary>
+    /// <summary>
+    /// Tallies the pieces as the stage's ore, shows the count and frees the spawner for the next chest.
+    /// The ore reaches the purse with the run's payout, like the gold.
+    /// </summary>
     public void OnCollected()
     {
         var game = Managers.GAME;
@@ -75,7 +78,6 @@ public class TreasureScript : Component
             game.SetFirstTreasureReceived();
             LOGGER.Log("최초 보물 상자 - 8개 조각 지급");
         }
-        game.AddOre(pieceCount);
         Managers.MEDIATOR.addorecount(pieceCount);
         ShowCountLabel();
         if (spawnManager is not null) spawnManager.isTreasureActive = false;
