@@ -105,6 +105,7 @@ public sealed class GameApp
         CONST.ResolveGameServerUrl(options.ServerUrl, Settings);
         if (!options.Offline) WatchNetwork();
         GameFlags.DevMode = options.Dev;
+        GameFlags.OfflineChosen = options.Offline;
         foreach (var step in RegistrationSteps) step(this);
 
         StartScene = options.Scene ?? DefaultScene;

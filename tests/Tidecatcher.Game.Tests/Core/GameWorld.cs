@@ -75,6 +75,8 @@ sealed class RecordingHttp : IHttpClient
     {
         public string Text => Encoding.UTF8.GetString(Body);
         public string Path => new Uri(Url).AbsolutePath;
+        /// <summary>The request handed to the game, for a test that answers it.</summary>
+        public WebRequest Request { get; init; } = null!;
     }
 
     public List<Post> Posts { get; } = new();
@@ -83,8 +85,9 @@ sealed class RecordingHttp : IHttpClient
 
     WebRequest IHttpClient.Post(string url, byte[]? body, string? headerName, string? headerValue)
     {
-        Posts.Add(new Post(url, body ?? [], headerName, headerValue));
-        return new WebRequest(url);
+        var request = new WebRequest(url);
+        Posts.Add(new Post(url, body ?? [], headerName, headerValue) { Request = request });
+        return request;
     }
 }
 
