@@ -1,3 +1,4 @@
+using Tidecatcher.Server.Cluster;
 using Tidecatcher.Server.Common;
 using Tidecatcher.Server.Players;
 using Tidecatcher.Server.Rooms;
@@ -16,7 +17,7 @@ public static class ServerApp
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 16 * JsonBody.MaxBytes);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.AddStorage().AddSheets().AddPlayers();
-        builder.AddRooms();
+        builder.AddRooms().AddCluster();
         configure?.Invoke(builder);
         return builder.Build();
     }
