@@ -28,7 +28,7 @@ sealed class LiveServer : IAsyncDisposable
     public string DatabaseFile => Path.Combine(Root, "server.db");
 
     /// <summary>Rooms the server holds right now.</summary>
-    public int RoomCount => app.Services.GetRequiredService<RoomRegistry>().RoomCount;
+    public int RoomCount => app.Services.GetRequiredService<IRoomDirectory>().RoomCount;
 
     public static async Task<LiveServer> StartAsync()
     {

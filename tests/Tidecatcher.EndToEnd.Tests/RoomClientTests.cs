@@ -1,3 +1,4 @@
+using Tidecatcher.Rooms.Contracts;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;

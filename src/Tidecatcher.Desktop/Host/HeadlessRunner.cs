@@ -12,7 +12,7 @@ internal static class HeadlessRunner
 {
     public static int Run(GameOptions options, TextWriter stdout)
     {
-        var app = GameApp.Create(options);
+        var app = GameApp.Create(options, rooms: DesktopRooms.For(options));
         app.Start();
         Loop(app, options.HeadlessFrameLimit, stdout);
         return 0;

@@ -18,7 +18,7 @@ internal static class WindowHost
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         using var audio = new RaylibAudioBackend();
-        var app = GameApp.Create(options, audio);
+        var app = GameApp.Create(options, audio, DesktopRooms.For(options));
         var world = app.World;
 
         // No vsync flag: the game's own frame rate paces the loop.

@@ -59,7 +59,7 @@ public sealed class GameApp
     public FileSettingsStore Settings { get; }
     public string StartScene { get; }
 
-    GameApp(GameOptions options, IAudioBackend? audio)
+    GameApp(GameOptions options, IAudioBackend? audio, Func<World, IRoomService>? rooms)
     {
         Options = options;
         var dataFolder = options.DataDir ?? FileSettingsStore.DefaultDataFolder();
@@ -78,6 +78,7 @@ public sealed class GameApp
             Seed = options.Seed,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Rooms = rooms,
         });
         if (offline is not null) offline.World = World;
         CONST.ResolveGameServerUrl(options.ServerUrl, Settings);
@@ -91,11 +92,12 @@ public sealed class GameApp
 
     /// <summary>
     /// Builds the world for <paramref name="options"/>; <paramref name="audio"/> is the host's sound
-    /// output (silent when null). Throws <see cref="GameOptionsException"/> for an unknown scene.
+    /// output (silent when null), <paramref name="rooms"/> makes its room service (none: two-player
+    /// cannot connect). Throws <see cref="GameOptionsException"/> for an unknown scene.
     /// </summary>
-    public static GameApp Create(GameOptions options, IAudioBackend? audio = null)
+    public static GameApp Create(GameOptions options, IAudioBackend? audio = null, Func<World, IRoomService>? rooms = null)
     {
-        var app = new GameApp(options, audio);
+        var app = new GameApp(options, audio, rooms);
         Current = app;
         return app;
     }

@@ -10,7 +10,7 @@ public partial class RenewPlayer : IRoomStreamObserver
     static bool IsMultiplayerMode() => NetworkManager.Current?.IsMultiplayerMode ?? false;
 
     // Only a service that already exists is asked: solo play must not make one.
-    static bool IsConnectedToRoomService() => World.HasCurrent && World.Current.GetRoomService() is { IsConnected: true };
+    static bool IsConnectedToRoomService() => World.HasCurrent && World.Current.RoomServiceIfMade is { IsConnected: true };
 
     bool IsReplica() => IsConnectedToRoomService() && !isMine;
 

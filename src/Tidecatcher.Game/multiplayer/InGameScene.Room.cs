@@ -14,7 +14,7 @@ public partial class InGameScene : IRoomCallbacks
     public bool isGameEndSent;
 
     // Only a service that already exists: solo play must not make one.
-    IRoomService? StageRooms => World.GetRoomService();
+    IRoomService? StageRooms => World.RoomServiceIfMade;
 
     bool IsConnectedInRoom() => StageRooms is { IsConnected: true, InRoom: true };
 

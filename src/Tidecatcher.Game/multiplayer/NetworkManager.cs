@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Tidecatcher.Engine;
-using Tidecatcher.Rooms.Client;
 
 namespace Tidecatcher.Game;
 
@@ -66,24 +65,8 @@ public class NetworkManager : Component, IRoomCallbacks
         }
     }
 
-    /// <summary>
-    /// The world's room service, made on first use for the game server's room hub (the service's own
-    /// settings: the configured server address). Tests install their own first.
-    /// </summary>
-    public static IRoomService RoomService
-    {
-        get
-        {
-            var world = World.Current;
-            var service = world.GetRoomService();
-            if (service is null)
-            {
-                service = new SignalRRoomService(world, SignalRRoomService.HubUrlFor(CONST.GameServerUrl));
-                world.SetRoomService(service);
-            }
-            return service;
-        }
-    }
+    /// <summary>The current world's room service, the one its host passed in; made on first use.</summary>
+    public static IRoomService RoomService => World.Current.RoomService;
 
     public IRoomService Rooms => rooms;
 

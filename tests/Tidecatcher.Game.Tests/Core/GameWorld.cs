@@ -20,7 +20,7 @@ sealed class GameWorld : IDisposable
     public LogCapture Log { get; } = new();
 
     public GameWorld(Action<MemorySettingsStore>? stored = null, bool online = false, bool realHttp = false,
-        SystemLanguage language = SystemLanguage.English, DateTime? now = null)
+        SystemLanguage language = SystemLanguage.English, DateTime? now = null, Func<World, IRoomService>? rooms = null)
     {
         Managers.ResetForTests();
         Settings = new MemorySettingsStore();
@@ -32,7 +32,7 @@ sealed class GameWorld : IDisposable
             Reachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable,
         };
         IHttpClient http = realHttp ? (Observer = new ObservingHttp()) : (Recorder = new RecordingHttp());
-        World = new World(new WorldOptions { Settings = Settings, Device = Device, Http = http, Seed = 7 });
+        World = new World(new WorldOptions { Settings = Settings, Device = Device, Http = http, Seed = 7, Rooms = rooms });
         if (Observer is not null) Observer.Inner = new NetHttpClient(World);
         World.Resources.AddText(GameDataManager.PackagedDataPath, new Data().ToJson());
     }

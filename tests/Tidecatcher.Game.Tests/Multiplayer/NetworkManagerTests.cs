@@ -25,9 +25,8 @@ public sealed class NetworkManagerTests
 
         public Player(InProcessRoomServer server)
         {
-            World = new World(new WorldOptions { Device = new HeadlessDevice { FixedNow = Clock } });
-            Rooms = server.CreateClient(World);
-            World.SetRoomService(Rooms);
+            World = new World(new WorldOptions { Device = new HeadlessDevice { FixedNow = Clock }, Rooms = server.CreateClient });
+            Rooms = (InProcessRoomService)World.RoomService;
             Net = NetworkManager.Instance;
             World.Scenes.Register(NetworkManager.LobbySceneName, () =>
             {

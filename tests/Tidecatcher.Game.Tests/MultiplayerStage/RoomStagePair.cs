@@ -37,7 +37,7 @@ sealed class RoomStagePair : IDisposable
 
         public Side(InProcessRoomServer server, int stage)
         {
-            Game = new GameWorld(online: true);
+            Game = new GameWorld(online: true, rooms: server.CreateClient);
             // Switching worlds wakes each registry again from its packaged tables, so the tables live there.
             var data = new Data
             {
@@ -58,8 +58,7 @@ sealed class RoomStagePair : IDisposable
             CraftPrefabs.Register(World.Resources);
             InGameSceneBuilder.Register(World);
             World.Scenes.Register(NetworkManager.LobbySceneName, () => new GameObject("Lobby"));
-            Rooms = server.CreateClient(World);
-            World.SetRoomService(Rooms);
+            Rooms = (InProcessRoomService)World.RoomService;
             Net = NetworkManager.Instance;
             World.Scenes.LoadSceneNow(NetworkManager.LobbySceneName);
         }
