@@ -1,4 +1,6 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using StackExchange.Redis;
+using Tidecatcher.Server.Rooms;
 
 namespace Tidecatcher.Server.Cluster;
 
@@ -44,6 +46,10 @@ public static class ClusterSetup
                 string.Join(",", options.EndPoints.Select(e => e.ToString())), prefix);
             return connection;
         });
+        builder.Services.RemoveAll<IRoomDirectory>();
+        builder.Services.AddSingleton<RedisRoomDirectory>();
+        builder.Services.AddSingleton<IRoomDirectory>(s => s.GetRequiredService<RedisRoomDirectory>());
+        builder.Services.AddHostedService(s => s.GetRequiredService<RedisRoomDirectory>());
         builder.Services.AddSignalR().AddStackExchangeRedis(o =>
         {
             o.Configuration = options.Clone();
@@ -69,10 +75,10 @@ sealed class InstanceCookieFilter(string instance) : IStartupFilter
     {
         app.Use((context, nextStep) =>
         {
-            if (context.Request.Path.StartsWithSegments(Rooms.RoomSetup.HubPath + "/negotiate"))
+            if (context.Request.Path.StartsWithSegments(RoomSetup.HubPath + "/negotiate"))
                 context.Response.Cookies.Append(ClusterSetup.InstanceCookie, instance, new CookieOptions
                 {
-                    Path = Rooms.RoomSetup.HubPath,
+                    Path = RoomSetup.HubPath,
                     HttpOnly = true,
                     SameSite = SameSiteMode.Strict,
                 });
