@@ -52,7 +52,7 @@ public sealed class BadInputTests : IAsyncLifetime
         { "missing fish_catches", Result, PlayResultWith(",\"fish_catches\":{\"7\":4}", "") },
         { "negative gold", Resource, """{"guid":"{guid}","gold":-1,"stone":0,"ap":0,"max_chapter":1,"max_stage":1}""" },
         { "result out of range", Result, PlayResultWith("\"result\":1", "\"result\":3") },
-        { "time not in the game's format", Result, PlayResultWith("\"start_time\":\"2031-04-05 13:02:01\"", "\"start_time\":\"yesterday\"") },
+        { "time not in the game's format", Result, PlayResultWith("\"start_time\":\"2025-04-05 13:02:01\"", "\"start_time\":\"yesterday\"") },
         { "fish id not decimal", Result, PlayResultWith("\"fish_catches\":{\"7\":4}", "\"fish_catches\":{\"seven\":4}") },
         { "fish id twice", Result, PlayResultWith("\"fish_catches\":{\"7\":4}", "\"fish_catches\":{\"7\":4,\"07\":1}") },
         { "treasure family twice", Treasure, """{"guid":"{guid}","treasures":[{"treasure_id":1,"level":1,"piece_count":0},{"treasure_id":1,"level":2,"piece_count":0}]}""" },

@@ -75,7 +75,7 @@ public sealed class StorageProviderTests : IDisposable
             Assert.Equal(HttpStatusCode.BadRequest, unknownStatus);
 
             Assert.Equal(
-                "play_result_fish=2, play_results=1, touch_logs=1, treasure_upgrade_logs=1, resource_change_logs=1, " +
+                "player_quota=2, play_result_fish=2, play_results=1, touch_logs=1, treasure_upgrade_logs=1, resource_change_logs=1, " +
                 "letters=1, treasure_purchases=1, player_treasures=2, player_resources=1, players=1",
                 await server.PlayerTableCountsAsync());
             Assert.Equal(["77"], await server.QueryAsync("SELECT gold FROM player_resources"));
