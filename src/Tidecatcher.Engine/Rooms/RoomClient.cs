@@ -467,7 +467,8 @@ public abstract class RoomClient : IRoomService
 
     protected internal void ReportSceneLoad(string sceneName) => Enqueue(() =>
     {
-        if (CurrentRoom is null || !AutomaticallySyncScene) return;
+        // Not after a leave or disconnect was asked for: the player has already walked away.
+        if (CurrentRoom is null || !AutomaticallySyncScene || state != RoomClientState.InRoom) return;
         World.Scenes.LoadScene(sceneName);
     });
 

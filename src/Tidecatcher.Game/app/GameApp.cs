@@ -152,7 +152,8 @@ public sealed class GameApp
     [
         NetworkManager.TEXT_WAITING, NetworkManager.TEXT_CONNECTING, NetworkManager.TEXT_FOUND,
         NetworkManager.TEXT_COUNTDOWN, NetworkManager.TEXT_MATCH_FAILED, NetworkManager.TEXT_CREATE_FAILED,
-        NetworkManager.TEXT_DISCONNECTED,
+        NetworkManager.TEXT_DISCONNECTED, NetworkManager.TEXT_NEEDS_CONNECTION, NetworkManager.TEXT_PARTNER_LEFT,
+        NetworkManager.TEXT_CONNECTION_LOST, NetworkManager.TEXT_PARTNER_TAG,
     ];
 
     static string AppVersion()

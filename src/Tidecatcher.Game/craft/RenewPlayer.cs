@@ -110,6 +110,7 @@ public partial class RenewPlayer : Component
         }
         leftshottext?.Transform.Parent?.GameObject.SetActive(false);
         ringChanger?.GameObject.SetActive(false);
+        MarkAsPartner();
     }
 
     protected override void OnEnable()

@@ -60,6 +60,8 @@ public class GameResultPanel : Component
         if (heartCountText is not null) heartCountText.Value = PlayOnCost(isClear).ToString();
         game.SetCurrentCoin(SumWithinInt(gold, game.UserCoinCount));
         if (retryButtonText is not null) retryButtonText.Value = Managers.STRING.GetString(isClear ? NEXT_STAGE_STRING : RETRY_STRING) ?? "";
+        // Playing on is for solo runs: a room run ends here for both players.
+        retryButtonText?.Transform.Parent?.GameObject.SetActive(!InRoomRun);
         GameObject.SetActive(true);
     }
 
@@ -103,8 +105,11 @@ public class GameResultPanel : Component
         Managers.SCENE.LoadScene(ENUM.SCENE.LobbyScene);
     }
 
+    static bool InRoomRun => NetworkManager.Current is { IsInRoomRun: true };
+
     public void OnRetryButtonClick()
     {
+        if (InRoomRun) return;
         var game = Managers.GAME;
         int cost = PlayOnCost(isCleard);
         if (game.currentHeartCount < cost)

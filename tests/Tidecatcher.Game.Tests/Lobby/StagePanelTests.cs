@@ -122,6 +122,7 @@ public class StagePanelTests
     public void The_two_player_start_waits_for_a_partner_without_paying_and_cancel_goes_back_to_solo(int hearts, bool waits)
     {
         using var w = new LobbyWorld(Cleared((1, 5), (2, 3)), hearts: hearts);
+        w.Game.Online = true;
         w.Click(w.Icons(2)[1]);
         var window = w.World.FindByName("DuoReadyWindow");
         Assert.Null(window); // hidden until a two-player start
