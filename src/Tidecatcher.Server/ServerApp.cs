@@ -1,5 +1,5 @@
 using Microsoft.AspNetCore.HttpOverrides;
-using Tidecatcher.Server.Cluster;
+using Tidecatcher.Server.Rooms.Cluster;
 using Tidecatcher.Server.Common;
 using Tidecatcher.Server.Players;
 using Tidecatcher.Server.Rooms;

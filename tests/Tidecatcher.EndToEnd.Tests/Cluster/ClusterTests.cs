@@ -122,15 +122,15 @@ public sealed class ClusterTests : IAsyncLifetime
         var table = TreasureTable.Parse(File.ReadAllText(Path.Combine(Repo.SheetsDir, TreasureTable.SheetKey + ".tsv")));
         var families = table.Rows.Select(r => r.MainIndex).Distinct().ToArray();
         var fresh = await Post(instances[1], "/game/ReqBuyTreasure", new { guid });
-        Assert.True(fresh.GetProperty("IsComplete").GetBoolean());
+        Assert.True(fresh.GetProperty("isComplete").GetBoolean());
         await Post(instances[0], "/game/SaveUserTreasure", new { guid, treasures = families.Select(f => new { treasure_id = f, level = 1, piece_count = 0 }) });
 
         // ...makes every draw through the second a piece of an owned one.
         for (int i = 0; i < 3; i++)
         {
             var drawn = await Post(instances[1], "/game/ReqBuyTreasure", new { guid });
-            Assert.False(drawn.GetProperty("IsComplete").GetBoolean());
-            Assert.Equal(1, drawn.GetProperty("PieceCount").GetInt32());
+            Assert.False(drawn.GetProperty("isComplete").GetBoolean());
+            Assert.Equal(1, drawn.GetProperty("pieceCount").GetInt32());
         }
     }
 

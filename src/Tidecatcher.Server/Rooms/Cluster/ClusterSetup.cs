@@ -1,8 +1,7 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using StackExchange.Redis;
-using Tidecatcher.Server.Rooms;
 
-namespace Tidecatcher.Server.Cluster;
+namespace Tidecatcher.Server.Rooms.Cluster;
 
 /// <summary>
 /// Several server instances behind one address: with a Redis connection string under "Rooms:Redis",

@@ -3,9 +3,9 @@ using System.Text;
 using MessagePack;
 using StackExchange.Redis;
 using Tidecatcher.Rooms.Contracts;
-using Tidecatcher.Server.Rooms;
+using Tidecatcher.Server.Common;
 
-namespace Tidecatcher.Server.Cluster;
+namespace Tidecatcher.Server.Rooms.Cluster;
 
 /// <summary>
 /// The rooms of every instance, in Redis. Each change is one script (<see cref="RoomScripts"/>); what it
@@ -56,8 +56,12 @@ public sealed class RedisRoomDirectory(IConnectionMultiplexer redis, ClusterOpti
         if (inbox is not null) await inbox.UnsubscribeAsync();
     }
 
+    int disposed;
+
+    // The container holds this one instance under three services and disposes each.
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         await stop.CancelAsync();
         stop.Dispose();
     }
@@ -91,7 +95,11 @@ public sealed class RedisRoomDirectory(IConnectionMultiplexer redis, ClusterOpti
     async Task Change(string script, string connectionId, params RedisValue[] values)
     {
         var result = await Db.ScriptEvaluateAsync(script, null, [cluster.Prefix, connectionId, .. values]);
-        if (!result.IsNull && result.Resp2Type == ResultType.BulkString) throw new RoomRefusal((string)result!);
+        if (result.IsNull) return;
+        if (result.Resp2Type == ResultType.BulkString) throw new RoomRefusal((string)result!);
+        if (result.Resp2Type == ResultType.Array && (RedisResult[])result! is [var room, var actor, var count, var max])
+            log.LogInformation("{Player} joined room {Room} as #{Actor} ({Count}/{Max})",
+                PlayerTag.Of(connectionId), PlayerTag.Of((string)room!), (int)actor, (int)count, (int)max);
     }
 
     public Task Connect(string connectionId) =>

@@ -1,4 +1,4 @@
-namespace Tidecatcher.Server.Cluster;
+namespace Tidecatcher.Server.Rooms.Cluster;
 
 /// <summary>
 /// The room directory's changes as Lua scripts. Redis runs one script at a time, so each change is
@@ -12,7 +12,8 @@ namespace Tidecatcher.Server.Cluster;
 /// open (zset of joinable room ids by creation) · room:{id} (hash name, max, open, visible, publish,
 /// lobby, next, master) · room:{id}:props · room:{id}:members (actor → connection) · room:{id}:views
 /// (view id → actor). Every message is a MessagePack array: connection, kind, then the kind's values.
-/// A script answers nil when done and a string when it refuses the call.
+/// A script answers nil when done, a string when it refuses the call, and a join its room's
+/// name, the actor number, the member count and the room's size.
 /// </remarks>
 static class RoomScripts
 {
@@ -90,6 +91,8 @@ static class RoomScripts
           return redis.call('HGET', key('conn', conn), 'user') or ''
         end
 
+        local joined = nil
+
         local function join(rid, created)
           local ck = key('conn', C)
           local rk = key('room', rid)
@@ -109,6 +112,7 @@ static class RoomScripts
           send(C, { 'J', r[1], tonumber(r[2]), tonumber(r[3]), tonumber(r[4]), tonumber(publish), created,
             redis.call('HGETALL', rk .. ':props'), r[6], players, tonumber(r[7]), actor })
           refresh_open(rid)
+          joined = { r[1], actor, #players / 2, tonumber(r[2]) }
         end
 
         -- ARGV from 4 on: name, max, visible, open, publish, lobby, count, then key/value pairs.
@@ -188,6 +192,7 @@ static class RoomScripts
         if refusal then return refusal end
         local rid = match(3)
         if rid then join(rid, 0) else send(C, { 'JF', 32760, 'No match found' }) end
+        return joined
         """);
 
     /// <summary>ARGV[3] a name to use when none is wished (the wish is ARGV[4]), then the room.</summary>
@@ -201,6 +206,7 @@ static class RoomScripts
           return
         end
         open_room(4, name)
+        return joined
         """);
 
     /// <summary>ARGV[3] the fallback name, then the match arguments, then the room.</summary>
@@ -208,7 +214,7 @@ static class RoomScripts
         local refusal = not_in_room()
         if refusal then return refusal end
         local rid, at = match(4)
-        if rid then join(rid, 0) return end
+        if rid then join(rid, 0) return joined end
         local wish = ARGV[at]
         local name = wish
         if wish == '' then name = ARGV[3] end
@@ -218,6 +224,7 @@ static class RoomScripts
           n = n + 1
         end
         open_room(at, name)
+        return joined
         """);
 
     public static readonly string Leave = Script("""
