@@ -109,10 +109,9 @@ for n in $(seq 1 "$instances"); do
     server_pids+=($!)
     servers+="        server 127.0.0.1:$port;"$'\n'
     routes+="        i$n 127.0.0.1:$port;"$'\n'
-    # The first instance lays out the database before the others start.
-    if [ "$n" = 1 ]; then wait_for "$port" "server instance 1" "$work/server-1.log" "${server_pids[0]}"; fi
 done
-for n in $(seq 2 "$instances"); do wait_for "${ports[n - 1]}" "server instance $n" "$work/server-$n.log" "${server_pids[n - 1]}"; done
+# They start at the same moment, as a deployment's instances do: the schema and the sheets are laid out once.
+for n in $(seq 1 "$instances"); do wait_for "${ports[n - 1]}" "server instance $n" "$work/server-$n.log" "${server_pids[n - 1]}"; done
 
 [ -n "$front_port" ] || front_port=$(free_port)
 mkdir -p "$work/nginx"
