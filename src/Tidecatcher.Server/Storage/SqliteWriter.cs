@@ -1,102 +1,126 @@
 using System.Data.Common;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Tidecatcher.Server.Common;
 
 namespace Tidecatcher.Server.Storage;
 
 /// <summary>
 /// The one writer of the SQLite file. Each round takes every write queued so far, runs them in queue
-/// order in one transaction (each in a savepoint of its own, so one failing write takes only itself
-/// back) and commits once; only after that commit has reached the disk are the writes answered.
-/// Queue order is arrival order, so a player's saves are stored in the order they came in.
+/// order in one transaction and commits once; only after that commit has reached the disk are the
+/// writes answered. Queue order is arrival order, so a player's saves are stored in the order they
+/// came in. There is no writer thread: a caller that finds nobody writing runs the rounds itself until
+/// the queue is empty, so a lone save costs no hand-over between threads.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
     // Bounds how long the first write of a round waits behind the others.
-    private const int MaxRound = 512;
+    private const int MaxRound = 256;
 
     private readonly DbConnectionFactory db;
     private readonly ILogger logger;
-    private readonly Channel<Job> queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task loop;
+    private readonly ConcurrentQueue<Job> queue = new();
+    private readonly List<Job> round = new(MaxRound);
+    private readonly Dictionary<string, DbCommand> kept = [];
+    private DbConnection? connection;
+    private int writing;
+    private bool closed;
 
     public SqliteWriter(DbConnectionFactory db, ILogger logger)
     {
         this.db = db;
         this.logger = logger;
-        loop = Task.Run(RunAsync);
     }
 
-    public Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct)
+    public async Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct)
     {
-        var job = new Job<T>(work);
-        if (!queue.Writer.TryWrite(job))
+        if (Volatile.Read(ref closed))
         {
             throw new ServerFaultException("storage is shutting down");
         }
+        var job = new Job<T>(work);
+        queue.Enqueue(job);
+        await DrainAsync(job);
         // A caller that hangs up stops waiting; its write still happens, in its place in the queue.
-        return job.Answer.WaitAsync(ct);
+        return await job.Answer.WaitAsync(ct);
     }
 
-    private async Task RunAsync()
+    /// <summary>
+    /// Writes rounds while the queue holds writes and nobody else writes. A request's caller stops once
+    /// its own write is answered and leaves the rest to a drain of its own, so no request waits behind
+    /// an endless stream of others. Checking the queue again after letting go of the flag catches a
+    /// write queued while the flag was held.
+    /// </summary>
+    private async Task DrainAsync(Job? mine)
     {
-        var round = new List<Job>(MaxRound);
-        DbConnection? connection = null;
-        var kept = new Dictionary<string, DbCommand>();
+        while (!queue.IsEmpty && Interlocked.CompareExchange(ref writing, 1, 0) == 0)
+        {
+            try
+            {
+                while (!queue.IsEmpty && mine?.IsDone != true)
+                {
+                    await WriteRoundAsync();
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref writing, 0);
+            }
+            if (mine?.IsDone == true)
+            {
+                if (!queue.IsEmpty)
+                {
+                    _ = Task.Run(() => DrainAsync(null));
+                }
+                return;
+            }
+        }
+    }
+
+    private async Task WriteRoundAsync()
+    {
+        round.Clear();
+        while (round.Count < MaxRound && queue.TryDequeue(out var job))
+        {
+            round.Add(job);
+        }
         try
         {
-            while (await queue.Reader.WaitToReadAsync())
+            connection ??= await db.OpenAsync(CancellationToken.None);
+            if (!await TryCommitAsync(round))
             {
-                round.Clear();
-                while (round.Count < MaxRound && queue.Reader.TryRead(out var job))
+                // One write failed and took the round's transaction with it: each goes again on its own,
+                // so only the failing one fails.
+                foreach (var job in round)
                 {
-                    round.Add(job);
+                    job.Failure = null;
+                    await TryCommitAsync([job]);
                 }
-                try
-                {
-                    connection ??= await db.OpenAsync(CancellationToken.None);
-                    await CommitRoundAsync(connection, kept, round);
-                    foreach (var job in round)
-                    {
-                        job.Finish();
-                    }
-                }
-                catch (Exception e)
-                {
-                    // Nothing of this round is stored: every write in it fails, and the next round
-                    // starts on a fresh connection.
-                    logger.LogError(e, "Storage round of {Count} writes failed", round.Count);
-                    foreach (var job in round)
-                    {
-                        job.Fail(e is ServerFaultException ? e : new ServerFaultException("storage write failed", e));
-                    }
-                    DisposeKept(kept);
-                    if (connection is not null)
-                    {
-                        await connection.DisposeAsync();
-                        connection = null;
-                    }
-                }
+            }
+            foreach (var job in round)
+            {
+                job.Finish();
             }
         }
-        finally
+        catch (Exception e)
         {
-            DisposeKept(kept);
-            if (connection is not null)
+            // Nothing unanswered of this round is stored; the next round starts on a fresh connection.
+            logger.LogError(e, "Storage round of {Count} writes failed", round.Count);
+            foreach (var job in round)
             {
-                await connection.DisposeAsync();
+                job.Fail(e is ServerFaultException ? e : new ServerFaultException("storage write failed", e));
             }
+            await CloseConnectionAsync();
         }
     }
 
-    private static async Task CommitRoundAsync(DbConnection connection, Dictionary<string, DbCommand> kept, List<Job> round)
+    /// <summary>False, with nothing stored, when one of the writes threw (its failure is kept on it).</summary>
+    private async Task<bool> TryCommitAsync(IReadOnlyList<Job> jobs)
     {
         // BEGIN IMMEDIATE: the write lock up front, so a competing process waits in the busy timeout.
-        await using var transaction = await connection.BeginTransactionAsync(CancellationToken.None);
+        await using var transaction = await connection!.BeginTransactionAsync(CancellationToken.None);
         var session = new DbSession(connection, transaction, kept);
-        foreach (var job in round)
+        foreach (var job in jobs)
         {
-            await session.ExecuteAsync("SAVEPOINT write");
             try
             {
                 await job.RunAsync(session);
@@ -104,32 +128,49 @@ internal sealed class SqliteWriter : IAsyncDisposable
             catch (Exception e)
             {
                 job.Failure = e;
-                // Throws when SQLite has already rolled the whole transaction back: then the round fails.
-                await session.ExecuteAsync("ROLLBACK TO write");
+                await transaction.RollbackAsync(CancellationToken.None);
+                return false;
             }
-            await session.ExecuteAsync("RELEASE write");
         }
         await transaction.CommitAsync(CancellationToken.None);
+        return true;
     }
 
-    private static void DisposeKept(Dictionary<string, DbCommand> kept)
+    private async Task CloseConnectionAsync()
     {
         foreach (var command in kept.Values)
         {
             command.Dispose();
         }
         kept.Clear();
+        if (connection is not null)
+        {
+            await connection.DisposeAsync();
+            connection = null;
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
-        await loop;
+        Volatile.Write(ref closed, true);
+        var wait = new SpinWait();
+        while (Interlocked.CompareExchange(ref writing, 1, 0) != 0)
+        {
+            wait.SpinOnce();
+        }
+        while (!queue.IsEmpty)
+        {
+            await WriteRoundAsync();
+        }
+        await CloseConnectionAsync();
+        Volatile.Write(ref writing, 0);
     }
 
     private abstract class Job
     {
         public Exception? Failure { get; set; }
+
+        public abstract bool IsDone { get; }
 
         public abstract Task RunAsync(DbSession session);
 
@@ -145,6 +186,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
         private T? result;
 
         public Task<T> Answer => answer.Task;
+
+        public override bool IsDone => answer.Task.IsCompleted;
 
         public override async Task RunAsync(DbSession session) => result = await work(session);
 
