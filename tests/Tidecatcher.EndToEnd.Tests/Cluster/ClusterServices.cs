@@ -63,7 +63,8 @@ sealed class ClusterDeployment : IAsyncDisposable
     /// <summary>Starts instances side by side, as a deployment that scales out does.</summary>
     public async Task<ServerInstance[]> StartAsync(int count)
     {
-        var started = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => ServerInstance.StartAsync(this)));
+        int first = instances.Count + 1;
+        var started = await Task.WhenAll(Enumerable.Range(first, count).Select(n => ServerInstance.StartAsync(this, "i" + n)));
         instances.AddRange(started);
         return started;
     }

@@ -166,4 +166,29 @@ public sealed class ClusterTests : IAsyncLifetime
         using var redis = await ConnectionMultiplexer.ConnectAsync(deployment.Redis);
         Assert.Equal(1, await redis.GetDatabase().SetLengthAsync($"{deployment.Name}:all"));
     }
+
+    [ClusterFact]
+    public async Task An_instance_given_up_while_still_running_lets_its_players_go_instead_of_keeping_dead_rooms()
+    {
+        var instances = await deployment.StartAsync(2);
+        var (a, b) = (Player(instances[0]), Player(instances[1]));
+        var table = new ClusterTable(a, b);
+        Pair(table, a, b);
+
+        // What the others do when an instance's presence runs out, done at once while it still runs
+        // (as when Redis was out of its reach for longer than its lifetime).
+        using var redis = await ConnectionMultiplexer.ConnectAsync(deployment.Redis);
+        var db = redis.GetDatabase();
+        string id = (await db.SetMembersAsync($"{deployment.Name}:instances")).Select(v => (string)v!)
+            .Single(v => v.StartsWith(instances[0].Name + "-", StringComparison.Ordinal));
+        var giveUp = db.CreateTransaction();
+        _ = giveUp.KeyDeleteAsync($"{deployment.Name}:inst:{id}:alive");
+        _ = giveUp.ScriptEvaluateAsync(Tidecatcher.Server.Rooms.Cluster.RoomScripts.Reap, null, [deployment.Name, ""]);
+        Assert.True(await giveUp.ExecuteAsync());
+
+        // B hears its partner left; A's own instance closes A's connection on its next beat.
+        table.Until(() => b.Scene == NetworkManager.LobbySceneName, "B back in the lobby");
+        table.Until(() => a.Heard.Any(h => h.StartsWith("disconnected", StringComparison.Ordinal)), "A let go");
+        Assert.Equal(0, await db.SetLengthAsync($"{deployment.Name}:all"));
+    }
 }

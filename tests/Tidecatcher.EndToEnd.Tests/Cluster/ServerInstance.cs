@@ -10,20 +10,23 @@ sealed partial class ServerInstance : IDisposable
     readonly Process process;
     readonly ConcurrentQueue<string> output;
 
-    ServerInstance(Process process, ConcurrentQueue<string> output, string baseUrl)
+    ServerInstance(Process process, ConcurrentQueue<string> output, string baseUrl, string name)
     {
+        Name = name;
         this.process = process;
         this.output = output;
         BaseUrl = baseUrl;
     }
 
     public string BaseUrl { get; }
+    /// <summary>The name it goes by among the instances; its id in Redis starts with it.</summary>
+    public string Name { get; }
     public string Output => string.Join('\n', output);
 
     // The project reference copies the server, its runtimeconfig and deps beside the tests.
     static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Tidecatcher.Server.dll");
 
-    public static async Task<ServerInstance> StartAsync(ClusterDeployment deployment)
+    public static async Task<ServerInstance> StartAsync(ClusterDeployment deployment, string name)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -36,7 +39,7 @@ sealed partial class ServerInstance : IDisposable
         {
             ServerDll, "--urls", "http://127.0.0.1:0",
             "--Storage:Provider=postgres", $"--Storage:ConnectionString={deployment.Postgres}",
-            $"--Rooms:Redis={deployment.Redis}", $"--Rooms:RedisPrefix={deployment.Name}",
+            $"--Rooms:Redis={deployment.Redis}", $"--Rooms:RedisPrefix={deployment.Name}", $"--Rooms:Instance={name}",
             $"--Content:SheetsPath={Repo.SheetsDir}",
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
         })
@@ -61,7 +64,7 @@ sealed partial class ServerInstance : IDisposable
         process.BeginErrorReadLine();
         try
         {
-            return new ServerInstance(process, output, await listening.Task.WaitAsync(TimeSpan.FromSeconds(90)));
+            return new ServerInstance(process, output, await listening.Task.WaitAsync(TimeSpan.FromSeconds(90)), name);
         }
         catch
         {

@@ -34,8 +34,9 @@ public static class ClusterSetup
         var options = ConfigurationOptions.Parse(redis);
         // Start without Redis rather than fail: the connection keeps retrying in the background.
         options.AbortOnConnectFail = false;
-        builder.Services.AddSingleton(new ClusterOptions(options, prefix));
-        if (builder.Configuration[InstanceKey] is { Length: > 0 } instance)
+        string? instance = builder.Configuration[InstanceKey];
+        builder.Services.AddSingleton(new ClusterOptions(options, prefix, instance));
+        if (!string.IsNullOrEmpty(instance))
             builder.Services.AddSingleton<IStartupFilter>(new InstanceCookieFilter(instance));
         builder.Services.AddSingleton<IConnectionMultiplexer>(services =>
         {
@@ -59,13 +60,13 @@ public static class ClusterSetup
 }
 
 /// <summary>What the instance knows about the Redis it shares with the others.</summary>
-public sealed class ClusterOptions(ConfigurationOptions redis, string prefix)
+public sealed class ClusterOptions(ConfigurationOptions redis, string prefix, string? name)
 {
     public ConfigurationOptions Redis { get; } = redis;
     public string Prefix { get; } = prefix;
 
-    /// <summary>This process's name among the instances; a restarted process is a new instance.</summary>
-    public string InstanceId { get; } = Guid.NewGuid().ToString("N")[..12];
+    /// <summary>This process's name among the instances, after its configured name; a restarted process is a new instance.</summary>
+    public string InstanceId { get; } = (name is { Length: > 0 } ? name + "-" : "") + Guid.NewGuid().ToString("N")[..12];
 }
 
 sealed class InstanceCookieFilter(string instance) : IStartupFilter

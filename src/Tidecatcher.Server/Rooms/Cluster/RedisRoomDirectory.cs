@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Buffers;
 using System.Text;
 using MessagePack;
@@ -16,7 +17,7 @@ namespace Tidecatcher.Server.Rooms.Cluster;
 /// partners are told their player left and its rooms do not linger.
 /// </summary>
 public sealed class RedisRoomDirectory(IConnectionMultiplexer redis, ClusterOptions cluster, IRoomPost post,
-    ILogger<RedisRoomDirectory> log) : IRoomDirectory, IHostedService, IAsyncDisposable
+    RoomConnections connections, ILogger<RedisRoomDirectory> log) : IRoomDirectory, IHostedService, IAsyncDisposable
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(3);
     public static readonly TimeSpan Beat = TimeSpan.FromSeconds(1);
@@ -24,6 +25,8 @@ public sealed class RedisRoomDirectory(IConnectionMultiplexer redis, ClusterOpti
     static readonly byte[] NullValue = [RoomValues.TagNull];
 
     readonly CancellationTokenSource stop = new();
+    // This instance's connections as the directory knows them.
+    readonly ConcurrentDictionary<string, byte> local = new(StringComparer.Ordinal);
     ChannelMessageQueue? inbox;
     Task? presence;
 
@@ -74,12 +77,24 @@ public sealed class RedisRoomDirectory(IConnectionMultiplexer redis, ClusterOpti
             try
             {
                 if ((long)await Run(RoomScripts.Heartbeat, Instance, (long)Lifetime.TotalMilliseconds) == 0)
-                    log.LogError("Instance {Instance} was given up by the others (Redis out of reach too long); its room clients must reconnect", Instance);
+                    CloseAll();
                 long gone = (long)await Run(RoomScripts.Reap);
                 if (gone > 0) log.LogWarning("Gave up {Count} room connections of instances that stopped answering", gone);
             }
             catch (RedisException e) { log.LogWarning("Room presence: {Error}", e.Message); }
         }
+    }
+
+    /// <summary>
+    /// The others gave this instance up (Redis was out of its reach longer than its lifetime): their
+    /// partners were told these players left and the directory forgot them, so their connections go
+    /// too, and the clients reconnect as from a lost connection instead of playing on in rooms that are gone.
+    /// </summary>
+    void CloseAll()
+    {
+        var ids = local.Keys.ToArray();
+        log.LogError("Instance {Instance} was given up by the others; closing its {Count} room connections", Instance, ids.Length);
+        foreach (var id in ids) connections.TellAndClose(id, _ => Task.CompletedTask);
     }
 
     static async Task<bool> Tick(PeriodicTimer timer, CancellationToken ct)
@@ -102,10 +117,17 @@ public sealed class RedisRoomDirectory(IConnectionMultiplexer redis, ClusterOpti
                 PlayerTag.Of(connectionId), PlayerTag.Of((string)room!), (int)actor, (int)count, (int)max);
     }
 
-    public Task Connect(string connectionId) =>
-        Change(RoomScripts.Connect, connectionId, Instance, Guid.NewGuid().ToString("N"));
+    public Task Connect(string connectionId)
+    {
+        local[connectionId] = 0;
+        return Change(RoomScripts.Connect, connectionId, Instance, Guid.NewGuid().ToString("N"));
+    }
 
-    public Task Disconnect(string connectionId) => Change(RoomScripts.Disconnect, connectionId);
+    public Task Disconnect(string connectionId)
+    {
+        local.TryRemove(connectionId, out _);
+        return Change(RoomScripts.Disconnect, connectionId);
+    }
 
     public Task JoinLobby(string connectionId) => Change(RoomScripts.JoinLobby, connectionId);
 

@@ -15,7 +15,7 @@ namespace Tidecatcher.Server.Rooms.Cluster;
 /// A script answers nil when done, a string when it refuses the call, and a join its room's
 /// name, the actor number, the member count and the room's size.
 /// </remarks>
-static class RoomScripts
+public static class RoomScripts
 {
     const string Prelude = """
         local P = ARGV[1]
