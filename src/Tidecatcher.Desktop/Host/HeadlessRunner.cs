@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Tidecatcher.Game;
 
 namespace Tidecatcher.Desktop;
@@ -10,9 +9,9 @@ namespace Tidecatcher.Desktop;
 /// </summary>
 internal static class HeadlessRunner
 {
-    public static int Run(GameOptions options, TextWriter stdout)
+    public static int Run(GameOptions options, ProfileFolder profile, TextWriter stdout)
     {
-        var app = GameApp.Create(options, rooms: DesktopRooms.For(options));
+        var app = GameApp.Create(options, profile: profile, rooms: DesktopRooms.For(options));
         app.Start();
         Loop(app, options.HeadlessFrameLimit, stdout);
         return 0;
@@ -25,22 +24,28 @@ internal static class HeadlessRunner
         var clock = Stopwatch.StartNew();
         double startTime = world.Clock.UnscaledTime;
         int frames = 0;
+        var twoPlayer = TwoPlayerRun.Current;
         while (frames < frameLimit && !world.QuitRequested)
         {
             world.Step(1f / Math.Max(1, world.Clock.TargetFrameRate));
             frames++;
+            // A room run plays against another game over the network: kept near real time, as the partner is.
+            if (twoPlayer is not null) Pace(clock, world.Clock.UnscaledTime - startTime);
         }
-        app.Shutdown();
         double wall = clock.Elapsed.TotalMilliseconds;
-        stdout.WriteLine(Summary(frames, world.Clock.UnscaledTime - startTime, wall));
+        // Made before shutdown, while the stage it describes is still loaded.
+        var summary = RunSummary.Make(frames, world.Clock.UnscaledTime - startTime, wall);
+        app.Shutdown();
+        stdout.WriteLine(summary.ToJson());
         stdout.Flush();
     }
 
-    internal static string Summary(int frames, double simulatedSeconds, double wallMilliseconds) =>
-        JsonSerializer.Serialize(new
-        {
-            frames,
-            simulatedSeconds = Math.Round(simulatedSeconds, 4),
-            wallMilliseconds = Math.Round(wallMilliseconds, 1),
-        });
+    /// <summary>Game seconds a two-player headless run may play per real second.</summary>
+    public const double TwoPlayerSpeed = 2.0;
+
+    static void Pace(Stopwatch clock, double simulatedSeconds)
+    {
+        double ahead = simulatedSeconds / TwoPlayerSpeed - clock.Elapsed.TotalSeconds;
+        if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+    }
 }

@@ -13,12 +13,14 @@ internal static class WindowHost
 {
     public const string Title = "Tidecatcher";
     const int MinWindowSide = 160;
+    /// <summary>Frames a second while the window is in the background: enough to notice it coming back.</summary>
+    const int AwayFrameRate = 10;
 
-    public static int Run(GameOptions options, TextWriter stderr)
+    public static int Run(GameOptions options, ProfileFolder profile, TextWriter stderr)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        using var audio = new RaylibAudioBackend();
-        var app = GameApp.Create(options, audio, DesktopRooms.For(options));
+        using var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
+        var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options));
         var world = app.World;
 
         // No vsync flag: the game's own frame rate paces the loop.
@@ -51,9 +53,10 @@ internal static class WindowHost
             bool captured = false;
             var clock = Stopwatch.StartNew();
             double last = 0;
+            var pause = new FocusPause();
             while (!WindowShouldClose() && !world.QuitRequested)
             {
-                int target = world.Clock.TargetFrameRate;
+                int target = pause.Away ? AwayFrameRate : world.Clock.TargetFrameRate;
                 if (target != fps)
                 {
                     SetTargetFPS(Math.Max(0, target));
@@ -67,9 +70,19 @@ internal static class WindowHost
                 int w = GetScreenWidth(), h = GetScreenHeight();
                 if (w != world.Screen.Width || h != world.Screen.Height) world.Screen.Resize(w, h);
 
+                double now = clock.Elapsed.TotalSeconds;
+                if (!pause.Update(world, IsWindowMinimized(), IsWindowFocused(), now))
+                {
+                    // In the background: nothing steps; the window keeps its events and its last picture.
+                    last = now;
+                    audio.Tick();
+                    DrawFrame(world, worldRenderer, uiRenderer);
+                    EndDrawing();
+                    continue;
+                }
+
                 // Under --autoplay the bot owns the pointer and the steering.
                 if (!options.Autoplay) input.Read(world.Input, world.Screen.Height);
-                double now = clock.Elapsed.TotalSeconds;
                 float dt = frames == 0 ? 1f / Math.Max(1, target) : (float)(now - last);
                 last = now;
                 world.Step(dt);

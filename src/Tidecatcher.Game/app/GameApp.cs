@@ -27,7 +27,20 @@ public sealed class GameApp
         app => InGameSceneBuilder.Register(app.World),
         SelectStageFromOptions,
         AttachAutoPilot,
+        AttachShotCounter,
+        app => TwoPlayerRun.Attach(app),
     ];
+
+    /// <summary>A headless run reports the shots of the whole run in its summary.</summary>
+    static void AttachShotCounter(GameApp app)
+    {
+        if (!app.Options.Headless) return;
+        app.World.Scenes.SceneLoaded += name =>
+        {
+            if (name != InGameScene.SceneName) return;
+            new GameObject("ShotCounter").AddComponent<ShotCounter>();
+        };
+    }
 
     /// <summary>--autoplay puts a bot in every stage scene.</summary>
     static void AttachAutoPilot(GameApp app)
@@ -59,19 +72,22 @@ public sealed class GameApp
     public FileSettingsStore Settings { get; }
     public string StartScene { get; }
 
-    GameApp(GameOptions options, IAudioBackend? audio, Func<World, IRoomService>? rooms)
+    /// <summary>The profile folder this run plays in; a throwaway one made here is removed at shutdown.</summary>
+    public ProfileFolder Profile { get; }
+    readonly bool ownsProfile;
+
+    GameApp(GameOptions options, IAudioBackend? audio, ProfileFolder? profile, Func<World, IRoomService>? rooms)
     {
         Options = options;
-        var dataFolder = options.DataDir ?? FileSettingsStore.DefaultDataFolder();
-        Device = new LocalDevice(dataFolder, AppVersion())
-        {
-            Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
-        };
+        ownsProfile = profile is null;
+        Profile = profile ?? ProfileFolder.For(options);
+        Device = new LocalDevice(Profile.Path, AppVersion());
+        if (options.Offline) Device.Reachability = NetworkReachability.NotReachable;
         Settings = new FileSettingsStore(Path.Combine(Device.PersistentDataPath, SettingsFileName));
         var offline = options.Offline ? new OfflineHttpClient() : null;
         World = new World(new WorldOptions
         {
-            Settings = Settings,
+            Settings = new GuardedSettingsStore(Settings),
             Device = Device,
             Http = offline,
             Audio = audio,
@@ -82,6 +98,7 @@ public sealed class GameApp
         });
         if (offline is not null) offline.World = World;
         CONST.ResolveGameServerUrl(options.ServerUrl, Settings);
+        if (!options.Offline) WatchNetwork();
         GameFlags.DevMode = options.Dev;
         foreach (var step in RegistrationSteps) step(this);
 
@@ -92,12 +109,14 @@ public sealed class GameApp
 
     /// <summary>
     /// Builds the world for <paramref name="options"/>; <paramref name="audio"/> is the host's sound
-    /// output (silent when null), <paramref name="rooms"/> makes its room service (none: two-player
-    /// cannot connect). Throws <see cref="GameOptionsException"/> for an unknown scene.
+    /// output (silent when null); <paramref name="profile"/> the folder the host chose and locked
+    /// (else the one the options name); <paramref name="rooms"/> makes its room service (none:
+    /// two-player cannot connect). Throws <see cref="GameOptionsException"/> for an unknown scene.
     /// </summary>
-    public static GameApp Create(GameOptions options, IAudioBackend? audio = null, Func<World, IRoomService>? rooms = null)
+    public static GameApp Create(GameOptions options, IAudioBackend? audio = null, ProfileFolder? profile = null,
+        Func<World, IRoomService>? rooms = null)
     {
-        var app = new GameApp(options, audio, rooms);
+        var app = new GameApp(options, audio, profile, rooms);
         Current = app;
         return app;
     }
@@ -108,6 +127,29 @@ public sealed class GameApp
         PopupManager.Create();
         ToastMessage.Create();
         World.Scenes.LoadSceneNow(StartScene);
+        TellSettingsRecovery();
+    }
+
+    public const string RecoveredKo = "저장 파일이 손상되어 바로 전에 저장된 기록으로 시작합니다.";
+    public const string RecoveredEn = "The save file was damaged; the game goes on from the save just before it.";
+    public const string LostKo = "저장 파일을 읽을 수 없어 새로 시작합니다. 손상된 파일은 데이터 폴더에 남겨 두었습니다.";
+    public const string LostEn = "The save files could not be read, so the game starts anew. The damaged files are kept in the data folder.";
+
+    /// <summary>A profile that came back from its previous copy, or could not come back at all, is told to the player once the first screen is up.</summary>
+    void TellSettingsRecovery()
+    {
+        if (Settings.Recovery == SettingsRecovery.None) return;
+        bool korean = Managers.STRING.currentLanguage == (int)StringManager.Language.KOR;
+        string text = Settings.Recovery == SettingsRecovery.FromPrevious ? (korean ? RecoveredKo : RecoveredEn) : (korean ? LostKo : LostEn);
+        ToastMessage.ShowMessage(text);
+    }
+
+    /// <summary>Reachability from the machine's network and from what becomes of the game's requests to its server.</summary>
+    void WatchNetwork()
+    {
+        var monitor = new ReachabilityMonitor(new OsNetworkAvailability()) { Dispatch = World.Post, ServerUrl = CONST.GameServerUrl };
+        Device.Monitor = monitor;
+        if (World.Http is NetHttpClient http) http.Observer = monitor.Observe;
     }
 
     /// <summary>Writes the settings; the last thing a host does.</summary>
@@ -121,6 +163,8 @@ public sealed class GameApp
         {
             LOGGER.LogError("Settings could not be saved at exit: " + e.Message);
         }
+        Device.Monitor?.Dispose();
+        if (ownsProfile) Profile.Dispose();
     }
 
     /// <summary>
@@ -153,7 +197,7 @@ public sealed class GameApp
         NetworkManager.TEXT_WAITING, NetworkManager.TEXT_CONNECTING, NetworkManager.TEXT_FOUND,
         NetworkManager.TEXT_COUNTDOWN, NetworkManager.TEXT_MATCH_FAILED, NetworkManager.TEXT_CREATE_FAILED,
         NetworkManager.TEXT_DISCONNECTED, NetworkManager.TEXT_NEEDS_CONNECTION, NetworkManager.TEXT_PARTNER_LEFT,
-        NetworkManager.TEXT_CONNECTION_LOST, NetworkManager.TEXT_PARTNER_TAG,
+        NetworkManager.TEXT_CONNECTION_LOST, NetworkManager.TEXT_PARTNER_TAG, RecoveredKo, RecoveredEn, LostKo, LostEn,
     ];
 
     static string AppVersion()

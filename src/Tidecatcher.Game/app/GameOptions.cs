@@ -31,7 +31,19 @@ public sealed class GameOptions
     public int Height { get; private set; } = DefaultHeight;
     public bool Dev { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>A scripted two-player run: the lobby's two-player start for --chapter, then the run to its end.</summary>
+    public bool TwoPlayer { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Verbose { get; private set; }
+    public bool TempProfile { get; private set; }
+
+    /// <summary>
+    /// Demo and developer runs, and --temp-profile, play on a throwaway profile unless --data-dir
+    /// names one: they must not unlock chapters or add gold in the player's own.
+    /// </summary>
+    public bool UsesThrowawayProfile =>
+        DataDir is null && (TempProfile || Scene is not null || Chapter is not null || Stage is not null || Autoplay
+            || Headless || Frames is not null || ScreenshotPath is not null || Seed is not null || Dev);
 
     /// <summary>Frames the headless runner steps at most.</summary>
     public int HeadlessFrameLimit => Frames ?? DefaultHeadlessFrames;
@@ -39,7 +51,7 @@ public sealed class GameOptions
     public static GameOptions Default { get; } = new();
 
     public const string HelpText =
-        """
+        $$"""
         Tidecatcher: a 2D arcade fishing game.
 
         Usage: Tidecatcher.Desktop [options]
@@ -48,7 +60,8 @@ public sealed class GameOptions
                               else ~/.local/share/tidecatcher)
           --offline           play without the network
           --server URL        the game server's base address, http:// or https://
-          --scene NAME        start in this scene instead of the first one
+          --scene NAME        start in this scene instead of the first one: {{SplashScene.SceneName}},
+                              {{LobbySceneBuilder.SceneName}} or {{InGameScene.SceneName}}
           --chapter N         chapter to play (1 or more)
           --stage N           stage of the chapter to play (1 or more)
           --size WxH          window size in pixels (default 1280x720)
@@ -56,13 +69,25 @@ public sealed class GameOptions
           --screenshot PATH   write a PNG of the last frame to PATH (needs a window)
           --headless          run without a window, with a fixed step of 1/frame rate, as fast as it
                               goes; stops when the game quits or after --frames N (default 3000 frames),
-                              then prints {"frames":N,"simulatedSeconds":S,"wallMilliseconds":W}
+                              then prints one JSON line: {"frames":N,"simulatedSeconds":S,
+                              "wallMilliseconds":W, ...} and, in a stage, where the run stands
+                              and what it caught, earned and spent
           --seed N            seed of the game's random numbers
           --autoplay          a bot plays
+          --two-player        start two-player matchmaking for --chapter (and --stage) from the lobby, as
+                              the two-player button does, and play the run to its end; a headless run
+                              then stops and its summary line also names the room's stages, how each
+                              stage end was decided and whether the partner stayed to the end
           --dev               developer keys
+          --temp-profile      play on a throwaway profile, deleted at exit; --scene, --chapter,
+                              --stage, --autoplay, --headless, --frames, --screenshot, --seed and
+                              --dev do so too unless --data-dir is given
+          --verbose           show every log line on the console, not only warnings and errors
           --help, -h          show this text
 
         Options take their value as the next argument or after '=' (--frames=60).
+        Every log line of a run goes to $XDG_STATE_HOME/tidecatcher/game-*.log (else
+        ~/.local/state/tidecatcher); the last few runs are kept.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="GameOptionsException"/> on anything it cannot use.</summary>
@@ -127,8 +152,13 @@ public sealed class GameOptions
                 case "--size": (o.Width, o.Height) = ParseSize(value); break;
                 case "--dev": o.Dev = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--two-player": o.TwoPlayer = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--temp-profile": o.TempProfile = true; break;
             }
         }
+        if (o.TempProfile && o.DataDir is not null)
+            throw new GameOptionsException("--temp-profile and --data-dir name two different profiles; give one of them.");
         if (o.Headless && o.ScreenshotPath is not null)
             throw new GameOptionsException("--screenshot needs a window; it cannot be used with --headless.");
         return o;
@@ -150,6 +180,9 @@ public sealed class GameOptions
         ["--size"] = "WxH",
         ["--dev"] = null,
         ["--autoplay"] = null,
+        ["--two-player"] = null,
+        ["--verbose"] = null,
+        ["--temp-profile"] = null,
     };
 
     static int ParseInt(string name, string value, int min)

@@ -143,8 +143,7 @@ public partial class InGameScene : IRoomCallbacks
         // Both ends cross on the wire in the normal case; every client hears them in one order, so the first decides for both.
         if (stageEndDecided) return;
         stageEndDecided = true;
-        roomStageEnds.Add(new RoomStageEnd(currentStageData?.index ?? 0, achieved, achieved && sameChapter ? nextIndex : -1,
-            DecidedHere: e.Sender == StageRooms?.LocalPlayer?.ActorNumber));
+        roomStageEnds.Add(new RoomStageEnd(currentStageData?.index ?? 0, achieved, achieved && sameChapter ? nextIndex : -1, e.Sender));
         // A client whose stage the partner ended clears its sea too: fish, chests, ducks and the duck boost.
         RaiseStageClear();
         isAchieved = achieved;
@@ -227,5 +226,5 @@ public partial class InGameScene : IRoomCallbacks
     void Raise(byte code, object?[]? payload) => StageRooms?.RaiseEvent(code, payload, EventReceivers.All);
 }
 
-/// <summary>One stage end of a room run: the stage record's index, whether the shared goal was met, the next stage's index (−1: the run ended) and whether this client's end was the one that decided.</summary>
-public readonly record struct RoomStageEnd(int StageIndex, bool GoalMet, int NextIndex, bool DecidedHere);
+/// <summary>One stage end of a room run: the stage record's index, whether the shared goal was met, the next stage's index (−1: the run ended) and the actor whose end decided.</summary>
+public readonly record struct RoomStageEnd(int StageIndex, bool GoalMet, int NextIndex, int DecidedBy);

@@ -119,7 +119,7 @@ public sealed class RoomRunExitTests
             var ends = side.Scene.roomStageEnds;
             Assert.Single(ends);
             Assert.Equal(firstSaysCleared, ends[0].GoalMet);
-            Assert.Equal(side == first, ends[0].DecidedHere);
+            Assert.Equal(first.Rooms.LocalPlayer!.ActorNumber, ends[0].DecidedBy);
             Assert.Equal(firstSaysCleared, side.Scene.isStageClearDisplayActive);
             Assert.Equal(!firstSaysCleared, side.Scene.gameResultPanel!.IsOpen);
             // One display, not restarted by the second end: two frames into its three seconds.
