@@ -151,6 +151,8 @@ public sealed class ClusterTests : IAsyncLifetime
         // Within a few seconds the presence of the dead instance runs out and B is told A left.
         table.Until(() => b.Scene == NetworkManager.LobbySceneName, "B back in the lobby", seconds: 20);
         Assert.Contains($"left #{actorA}", b.Heard);
+        // The run ended the partner-left way, with its message.
+        Assert.Equal("partner-left", b.Read(() => b.Net.LastRunInterruption));
         Assert.False(b.Rooms.InRoom);
         Assert.Null(b.Replica);
 
@@ -189,6 +191,9 @@ public sealed class ClusterTests : IAsyncLifetime
         // B hears its partner left; A's own instance closes A's connection on its next beat.
         table.Until(() => b.Scene == NetworkManager.LobbySceneName, "B back in the lobby");
         table.Until(() => a.Heard.Any(h => h.StartsWith("disconnected", StringComparison.Ordinal)), "A let go");
+        table.Until(() => a.Scene == NetworkManager.LobbySceneName, "A back in the lobby");
+        Assert.Equal("partner-left", b.Read(() => b.Net.LastRunInterruption));
+        Assert.Equal("connection-lost", a.Read(() => a.Net.LastRunInterruption));
         Assert.Equal(0, await db.SetLengthAsync($"{deployment.Name}:all"));
     }
 }
