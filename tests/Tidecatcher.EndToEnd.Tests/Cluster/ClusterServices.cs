@@ -64,9 +64,16 @@ sealed class ClusterDeployment : IAsyncDisposable
     public async Task<ServerInstance[]> StartAsync(int count)
     {
         int first = instances.Count + 1;
-        var started = await Task.WhenAll(Enumerable.Range(first, count).Select(n => ServerInstance.StartAsync(this, "i" + n)));
-        instances.AddRange(started);
-        return started;
+        var starting = Enumerable.Range(first, count).Select(n => ServerInstance.StartAsync(this, "i" + n)).ToArray();
+        try
+        {
+            return await Task.WhenAll(starting);
+        }
+        finally
+        {
+            // Those that did start are stopped with the deployment, also when another one failed.
+            instances.AddRange(starting.Where(t => t.IsCompletedSuccessfully).Select(t => t.Result));
+        }
     }
 
     public async ValueTask DisposeAsync()
