@@ -27,6 +27,7 @@ public sealed class RedisRoomDirectory(IConnectionMultiplexer redis, ClusterOpti
     readonly CancellationTokenSource stop = new();
     // This instance's connections as the directory knows them.
     readonly ConcurrentDictionary<string, byte> local = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<string> leavesOwed = new();
     ChannelMessageQueue? inbox;
     Task? presence;
 
@@ -55,7 +56,7 @@ public sealed class RedisRoomDirectory(IConnectionMultiplexer redis, ClusterOpti
             await Run(RoomScripts.Retire, Instance);
             await Run(RoomScripts.Reap);
         }
-        catch (RedisException e) { log.LogWarning("Leaving the room directory failed: {Error}", e.Message); }
+        catch (Exception e) when (e is RedisException or RedisTimeoutException) { log.LogWarning("Leaving the room directory failed: {Error}", e.Message); }
         if (inbox is not null) await inbox.UnsubscribeAsync();
     }
 
@@ -76,12 +77,17 @@ public sealed class RedisRoomDirectory(IConnectionMultiplexer redis, ClusterOpti
         {
             try
             {
+                while (leavesOwed.TryPeek(out var owed))
+                {
+                    await Change(RoomScripts.Disconnect, owed);
+                    leavesOwed.TryDequeue(out _);
+                }
                 if ((long)await Run(RoomScripts.Heartbeat, Instance, (long)Lifetime.TotalMilliseconds) == 0)
                     CloseAll();
                 long gone = (long)await Run(RoomScripts.Reap);
                 if (gone > 0) log.LogWarning("Gave up {Count} room connections of instances that stopped answering", gone);
             }
-            catch (RedisException e) { log.LogWarning("Room presence: {Error}", e.Message); }
+            catch (Exception e) when (e is RedisException or RedisTimeoutException) { log.LogWarning("Room presence: {Error}", e.Message); }
         }
     }
 
@@ -123,10 +129,19 @@ public sealed class RedisRoomDirectory(IConnectionMultiplexer redis, ClusterOpti
         return Change(RoomScripts.Connect, connectionId, Instance, Guid.NewGuid().ToString("N"));
     }
 
-    public Task Disconnect(string connectionId)
+    public async Task Disconnect(string connectionId)
     {
         local.TryRemove(connectionId, out _);
-        return Change(RoomScripts.Disconnect, connectionId);
+        try
+        {
+            await Change(RoomScripts.Disconnect, connectionId);
+        }
+        catch (Exception e) when (e is RedisException or RedisTimeoutException)
+        {
+            // Left undone, the partner would wait on a player who is gone: tried again on the next beat.
+            log.LogWarning("A room client's leave did not reach Redis ({Error}); trying again", e.Message);
+            leavesOwed.Enqueue(connectionId);
+        }
     }
 
     public Task JoinLobby(string connectionId) => Change(RoomScripts.JoinLobby, connectionId);
