@@ -31,6 +31,14 @@ sealed class ClusterFactAttribute : FactAttribute
     }
 }
 
+sealed class ClusterTheoryAttribute : TheoryAttribute
+{
+    public ClusterTheoryAttribute()
+    {
+        if (ClusterServices.Missing is { } reason) Skip = reason;
+    }
+}
+
 /// <summary>
 /// One deployment for one test: a PostgreSQL schema of its own and a Redis key prefix of its own,
 /// so tests never see each other's players or rooms. Dropped at the end.

@@ -134,8 +134,10 @@ public sealed class ClusterTests : IAsyncLifetime
         }
     }
 
-    [ClusterFact]
-    public async Task A_dead_instance_sends_its_players_partners_to_the_lobby_and_leaves_other_rooms_alone()
+    [ClusterTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_instance_that_goes_sends_its_players_partners_to_the_lobby_and_leaves_other_rooms_alone(bool crash)
     {
         var instances = await deployment.StartAsync(2);
         var (doomed, survivor) = (instances[0], instances[1]);
@@ -146,9 +148,10 @@ public sealed class ClusterTests : IAsyncLifetime
         Pair(table, c, d);
         int actorA = a.Read(() => a.Rooms.LocalPlayer!.ActorNumber);
 
-        await doomed.KillAsync();
+        if (crash) await doomed.KillAsync();
+        else await doomed.StopAsync();
 
-        // Within a few seconds the presence of the dead instance runs out and B is told A left.
+        // A crashed instance's presence runs out within a few seconds; one that stops gives itself up. B is told A left.
         table.Until(() => b.Scene == NetworkManager.LobbySceneName, "B back in the lobby", seconds: 20);
         Assert.Contains($"left #{actorA}", b.Heard);
         // The run ended the partner-left way, with its message.
