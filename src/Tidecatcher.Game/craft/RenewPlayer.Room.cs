@@ -25,7 +25,7 @@ public partial class RenewPlayer : IRoomStreamObserver
         viewId = view.ViewId;
     }
 
-    /// <summary>The partner's replica at a glance: a warmer tint and a name tag over the dome.</summary>
+    /// <summary>The partner's replica at a glance: a warmer tint and a name tag under the hull, clear of the stage's top panels.</summary>
     public static readonly Color PartnerTint = new(1f, 0.7f, 0.5f, 0.92f);
     public const string PartnerTagName = "PartnerTag";
 
@@ -34,7 +34,7 @@ public partial class RenewPlayer : IRoomStreamObserver
         if (skeletonAnimation is not null) skeletonAnimation.Color = PartnerTint;
         if (Transform.Find(PartnerTagName) is not null) return;
         var tag = new GameObject(PartnerTagName, Transform);
-        tag.Transform.LocalPosition = new Vector3(0f, 0.78f, 0f);
+        tag.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         tag.AddComponent(new TextMesh
         {
             Text = Managers.STRING.GetString(NetworkManager.STRING_PARTNER_TAG) ?? NetworkManager.TEXT_PARTNER_TAG,

@@ -82,6 +82,12 @@ public partial class InGameScene : IRoomCallbacks
         if (rooms?.LocalPlayer is not { } me) yield break;
         LOGGER.Log(string.Format("Sending PLAYER_READY_EVENT, ActorNumber: {0}, IsMasterClient: {1}", me.ActorNumber, rooms.IsMasterClient));
         Raise(PLAYER_READY_EVENT, [me.ActorNumber, rooms.IsMasterClient]);
+        // The partner's ready event may have come first; the master then starts both countdowns now.
+        if (rooms.IsMasterClient && isOtherPlayerSpawned)
+        {
+            LOGGER.Log("All players ready, initiating countdown");
+            Raise(START_COUNTDOWN_EVENT, null);
+        }
     }
 
     void IRoomCallbacks.OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)

@@ -19,8 +19,11 @@ public class TwoPlayerRun : Component
     public int stage = 1;
     public bool quitWhenDone;
 
+    const float TutorialReadSeconds = 1.5f;
+
     bool started;
     int lobbyFrames;
+    float tutorialShownFor;
     bool sawStage;
     float doneAt = -1f;
     readonly List<RoomStageEnd> ends = new();
@@ -85,6 +88,15 @@ public class TwoPlayerRun : Component
     {
         // The stage map sets itself up in its first frame; press after that, as a player would.
         if (World.FindObjectOfType<StartPanelScript>() is not { } panel || ++lobbyFrames < 3) return;
+        // A new player's lobby opens with its tutorial: read for a moment, then closed.
+        if (World.FindObjectOfType<TutorialUI>() is { IsTutorialActive: true } tutorial)
+        {
+            tutorialShownFor += Time.UnscaledDeltaTime;
+            if (tutorialShownFor < TutorialReadSeconds) return;
+            tutorialShownFor = 0f;
+            tutorial.OnExitButtonClick();
+            return;
+        }
         started = true;
         panel.selectedChapter = chapter;
         panel.selectedStage = stage;

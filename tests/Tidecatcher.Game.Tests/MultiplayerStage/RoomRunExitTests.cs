@@ -177,4 +177,17 @@ public sealed class RoomRunExitTests
             Assert.Equal((1, 2), s.Read(() => (Managers.GAME.selectedChapter, Managers.GAME.selectedStage)));
         });
     }
+
+    [Fact]
+    public void The_countdowns_start_when_the_partners_ready_event_reaches_the_master_before_its_own_craft_is_ready()
+    {
+        using var pair = new RoomStagePair();
+        var (a, b) = (pair.A, pair.B);
+        Assert.True(a.Rooms.IsMasterClient);
+        // B's world runs ahead: its ready event is at the master before the master's craft is ready.
+        for (int i = 0; i < 8; i++) b.World.Step(RoomStagePair.Dt);
+        Assert.True(b.Scene.isPlayerSpawned);
+
+        pair.RunUntil(() => a.State == ENUM.GAME_STATE.GS_GAME && b.State == ENUM.GAME_STATE.GS_GAME, 6f);
+    }
 }
