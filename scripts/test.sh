@@ -33,11 +33,14 @@ command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
 has_nanum || need+=(fonts-nanum)
 [ -n "$(pg_bin)" ] || optional+=(postgresql)
 command -v redis-server >/dev/null 2>&1 || optional+=(redis-server)
+apt_install() { DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=600 install -y -qq "$@" >/dev/null; }
 if [ ${#need[@]} -gt 0 ] || [ ${#optional[@]} -gt 0 ]; then
     if $root; then
         echo "Installing test dependencies: ${need[*]} ${optional[*]}"
         apt-get -o DPkg::Lock::Timeout=600 update -qq
-        DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=600 install -y -qq "${need[@]}" "${optional[@]}" >/dev/null
+        [ ${#need[@]} -eq 0 ] || apt_install "${need[@]}"
+        # Without these the tests that need them skip, saying why; the rest still run.
+        [ ${#optional[@]} -eq 0 ] || apt_install "${optional[@]}" || echo "Could not install ${optional[*]}."
     elif [ ${#need[@]} -gt 0 ]; then
         echo "Missing test dependencies: ${need[*]} (install them with: sudo apt-get install ${need[*]})" >&2
         exit 1

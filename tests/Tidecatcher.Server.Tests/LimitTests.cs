@@ -24,6 +24,15 @@ public sealed class LimitTests : IDisposable
     public static readonly TheoryData<string, string, Send> Limits = new()
     {
         { "requests per connection", "RequestsPerConnection", (http, _, _) => http.PostAsync("/data/getUpdateData", null) },
+        // behind a proxy, which may carry many players on one connection, the client's address counts
+        { "requests per forwarded address, each on a new connection", "RequestsPerConnection", async (http, _, address) =>
+            {
+                using var once = new HttpClient { BaseAddress = http.BaseAddress };
+                var response = await PostAsync(once, "/data/getUpdateData", "{}", address);
+                await response.Content.LoadIntoBufferAsync();
+                return response;
+            }
+        },
         { "new players per address", "NewPlayersPerAddress", (http, _, address) => PostAsync(http, "/users/newLogin", """{"guid":"","deviceType":0}""", address) },
         { "letters per player", "LettersPerPlayer", (http, player, _) => PostAsync(http, "/game/InsertLetter", Bodies.Letter(player, "hi")) },
         { "logs per player", "LogsPerPlayer", (http, player, _) => NextLogAsync(http, player) },

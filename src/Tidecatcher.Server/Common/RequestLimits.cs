@@ -82,7 +82,7 @@ public static class RequestLimitSetup
         {
             var perConnection = limits.Value.RequestsPerConnection;
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
-                RateLimitPartition.GetFixedWindowLimiter(http.Connection.Id, _ => RequestLimits.Window(perConnection)));
+                RateLimitPartition.GetFixedWindowLimiter(ConnectionKey(http), _ => RequestLimits.Window(perConnection)));
             o.OnRejected = (context, ct) =>
             {
                 refusals.Refused(context.HttpContext, "too many requests on one connection");
@@ -91,4 +91,14 @@ public static class RequestLimitSetup
         });
         return builder;
     }
+
+    /// <summary>
+    /// The client's connection; behind a proxy on this machine, which may carry many players on one
+    /// connection of its own, the client's address (the forwarded-headers step has already put it in
+    /// place and kept the proxy's own in X-Original-For).
+    /// </summary>
+    private static string ConnectionKey(HttpContext http) =>
+        http.Request.Headers.ContainsKey("X-Original-For")
+            ? "address " + http.Connection.RemoteIpAddress
+            : "connection " + http.Connection.Id;
 }

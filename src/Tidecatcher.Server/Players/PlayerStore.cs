@@ -1,5 +1,5 @@
-using Microsoft.Extensions.Options;
 using System.Security.Cryptography;
+using Microsoft.Extensions.Options;
 using Tidecatcher.Server.Common;
 using Tidecatcher.Server.Sheets;
 using Tidecatcher.Server.Storage;

@@ -37,7 +37,7 @@ public static class DataApi
             return Results.Text(set.DataAnswer.Length.ToString(CultureInfo.InvariantCulture), "text/plain", Encoding.UTF8);
         });
 
-        data.MapPost(DataPath["/data".Length..], async (SheetCatalog catalog, CancellationToken ct) =>
+        data.MapPost("/getData", async (SheetCatalog catalog, CancellationToken ct) =>
         {
             var set = await catalog.GetAsync(ct);
             return Results.Bytes(set.DataAnswer, "application/json; charset=utf-8");

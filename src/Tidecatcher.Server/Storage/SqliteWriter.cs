@@ -1,5 +1,5 @@
-using System.Data.Common;
 using System.Collections.Concurrent;
+using System.Data.Common;
 using Tidecatcher.Server.Common;
 
 namespace Tidecatcher.Server.Storage;
@@ -8,8 +8,8 @@ namespace Tidecatcher.Server.Storage;
 /// The one writer of the SQLite file. Each round takes every write queued so far, runs them in queue
 /// order in one transaction and commits once; only after that commit has reached the disk are the
 /// writes answered. Queue order is arrival order, so a player's saves are stored in the order they
-/// came in. There is no writer thread: a caller that finds nobody writing runs the rounds itself until
-/// the queue is empty, so a lone save costs no hand-over between threads.
+/// came in. There is no writer thread: a caller that finds nobody writing runs the rounds itself, so a
+/// lone save costs no hand-over between threads.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
@@ -153,10 +153,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Volatile.Write(ref closed, true);
-        var wait = new SpinWait();
+        // The round in progress finishes first; then whatever is still queued is written before closing.
         while (Interlocked.CompareExchange(ref writing, 1, 0) != 0)
         {
-            wait.SpinOnce();
+            await Task.Delay(1);
         }
         while (!queue.IsEmpty)
         {
