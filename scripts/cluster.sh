@@ -55,25 +55,34 @@ trap 'exit 130' INT
 trap 'exit 143' TERM
 
 answering() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
+# Ports handed out are remembered: a process may not have bound its port yet when the next is chosen.
 free_port() {
     local port
     for _ in $(seq 1 200); do
         port=$((20000 + RANDOM % 40000))
-        answering "$port" || { echo "$port"; return; }
+        grep -qx "$port" "$work/ports" 2>/dev/null && continue
+        answering "$port" && continue
+        echo "$port" >>"$work/ports"
+        echo "$port"
+        return
     done
     echo "cluster: no free port found" >&2
     exit 1
 }
-wait_for() { # port, what, log, pid
+answers() { # port, pid: true once the port answers, false if the process ended first or never answered
     for _ in $(seq 1 600); do
-        answering "$1" && return
-        kill -0 "$4" 2>/dev/null || break
+        answering "$1" && return 0
+        kill -0 "$2" 2>/dev/null || return 1
         sleep 0.1
     done
-    echo "cluster: $2 did not start; its log:" >&2
-    tail -n 40 "$3" >&2 || true
+    return 1
+}
+fail() { # what, log
+    echo "cluster: $1 did not start; its log:" >&2
+    tail -n 40 "$2" >&2 || true
     exit 1
 }
+wait_for() { answers "$1" "$4" || fail "$2" "$3"; } # port, what, log, pid
 
 # PostgreSQL refuses to run as root; the Debian package's own user runs it then.
 as_pg() { if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
@@ -95,23 +104,36 @@ wait_for "$redis_port" Redis "$work/redis.log" "${pids[-1]}"
 
 dotnet build src/Tidecatcher.Server -v quiet -nologo >/dev/null
 server_dll=$(ls src/Tidecatcher.Server/bin/Debug/net*/Tidecatcher.Server.dll | head -n 1)
-routes=""
-servers=""
 ports=()
 server_pids=()
-for n in $(seq 1 "$instances"); do
+start_instance() { # n
+    local n=$1 port
     port=$(free_port)
-    ports+=("$port")
     dotnet "$server_dll" --urls "http://127.0.0.1:$port" "--Content:SheetsPath=$PWD/content/sheets" \
         --Storage:Provider=postgres "--Storage:ConnectionString=$pg_conn" \
         "--Rooms:Redis=127.0.0.1:$redis_port" "--Rooms:Instance=i$n" >"$work/server-$n.log" 2>&1 &
     pids+=($!)
-    server_pids+=($!)
-    servers+="        server 127.0.0.1:$port;"$'\n'
-    routes+="        i$n 127.0.0.1:$port;"$'\n'
-done
+    ports[n - 1]=$port
+    server_pids[n - 1]=$!
+}
 # They start at the same moment, as a deployment's instances do: the schema and the sheets are laid out once.
-for n in $(seq 1 "$instances"); do wait_for "${ports[n - 1]}" "server instance $n" "$work/server-$n.log" "${server_pids[n - 1]}"; done
+for n in $(seq 1 "$instances"); do start_instance "$n"; done
+for n in $(seq 1 "$instances"); do
+    for attempt in 1 2 3; do
+        answers "${ports[n - 1]}" "${server_pids[n - 1]}" && break
+        # Another program on this machine may have taken the port in the meantime.
+        if [ "$attempt" = 3 ] || ! grep -q "address already in use" "$work/server-$n.log"; then
+            fail "server instance $n" "$work/server-$n.log"
+        fi
+        start_instance "$n"
+    done
+done
+routes=""
+servers=""
+for n in $(seq 1 "$instances"); do
+    servers+="        server 127.0.0.1:${ports[n - 1]};"$'\n'
+    routes+="        i$n 127.0.0.1:${ports[n - 1]};"$'\n'
+done
 
 [ -n "$front_port" ] || front_port=$(free_port)
 mkdir -p "$work/nginx"

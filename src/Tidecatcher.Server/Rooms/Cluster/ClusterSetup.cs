@@ -53,7 +53,7 @@ public static class ClusterSetup
         builder.Services.AddSignalR().AddStackExchangeRedis(o =>
         {
             o.Configuration = options.Clone();
-            o.Configuration.ChannelPrefix = RedisChannel.Literal(prefix + ":signalr");
+            o.Configuration.ChannelPrefix = RedisChannel.Literal(prefix + ":signalr:");
         });
         return builder;
     }
