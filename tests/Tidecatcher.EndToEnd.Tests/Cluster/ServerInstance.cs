@@ -41,6 +41,9 @@ sealed partial class ServerInstance : IDisposable
             "--Storage:Provider=postgres", $"--Storage:ConnectionString={deployment.Postgres}",
             $"--Rooms:Redis={deployment.Redis}", $"--Rooms:RedisPrefix={deployment.Name}", $"--Rooms:Instance={name}",
             $"--Content:SheetsPath={Repo.SheetsDir}",
+            // The players' worlds run faster than the wall clock the hub's rates count in.
+            "--Rooms:Events:PerSecond=1000", "--Rooms:Events:Burst=1000",
+            "--Rooms:Streams:PerSecond=1000", "--Rooms:Streams:Burst=1000",
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
         })
         {
