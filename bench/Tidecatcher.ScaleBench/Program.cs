@@ -17,6 +17,7 @@ using Tidecatcher.Server;
 // (the test script's TIDECATCHER_TEST_REDIS is used when --redis is not given).
 string? redis = Environment.GetEnvironmentVariable("TIDECATCHER_TEST_REDIS");
 int clients = 1000, trips = 2000;
+var spread = TimeSpan.FromSeconds(5);
 for (int i = 0; i < args.Length - 1; i++)
 {
     switch (args[i])
@@ -42,10 +43,15 @@ try
     var cluster = new[] { await StartAsync("a", redis), await StartAsync("b", redis) };
 
     Console.WriteLine($"Matchmaking, {clients} clients asking at once, chapter 1, two-player rooms:");
-    var singleMatch = await MatchmakeAsync([single]);
+    var singleMatch = await MatchmakeAsync([single], TimeSpan.Zero);
     Print("one instance, rooms in memory", singleMatch);
-    var clusterMatch = await MatchmakeAsync(cluster);
+    var clusterMatch = await MatchmakeAsync(cluster, TimeSpan.Zero);
     Print("two instances, rooms in Redis", clusterMatch);
+    Console.WriteLine($"Matchmaking, {clients} clients arriving one after another over {spread.TotalSeconds:F0} s:");
+    var singleArrivals = await MatchmakeAsync([single], spread);
+    Print("one instance, rooms in memory", singleArrivals);
+    var clusterArrivals = await MatchmakeAsync(cluster, spread);
+    Print("two instances, rooms in Redis", clusterArrivals);
 
     Console.WriteLine($"Event round trip, partner to partner and back, {trips} trips:");
     var singleTrip = await RoundTripsAsync(single, single);
@@ -53,7 +59,7 @@ try
     var clusterTrip = await RoundTripsAsync(cluster[0], cluster[1]);
     Print("two instances, through Redis", clusterTrip);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"Ratios (cluster / single): pairing median {Ratio(clusterMatch, singleMatch, 50)}, round trip median {Ratio(clusterTrip, singleTrip, 50)}, p99 {Ratio(clusterTrip, singleTrip, 99)}"));
+        $"Ratios (cluster / single), medians: pairing at once {Ratio(clusterMatch, singleMatch, 50)}, pairing on arrival {Ratio(clusterArrivals, singleArrivals, 50)}, round trip {Ratio(clusterTrip, singleTrip, 50)} (p99 {Ratio(clusterTrip, singleTrip, 99)})"));
     return 0;
 }
 finally
@@ -95,7 +101,9 @@ static async Task<HubConnection> ConnectAsync(WebApplication app)
     return connection;
 }
 
-async Task<double[]> MatchmakeAsync(WebApplication[] instances)
+// Time to pair runs from a client's own call; with a spread, the first of a pair waits for its partner
+// to arrive too (a few milliseconds at 1,000 clients over 5 s).
+async Task<double[]> MatchmakeAsync(WebApplication[] instances, TimeSpan over)
 {
     var connections = new HubConnection[clients];
     var paired = new TaskCompletionSource[clients];
@@ -133,11 +141,16 @@ async Task<double[]> MatchmakeAsync(WebApplication[] instances)
             Properties = chapter, LobbyProperties = ["chapter"],
         },
     };
-    await Task.WhenAll(connections.Select((c, i) =>
+    var calls = new Task[clients];
+    var clock = Stopwatch.StartNew();
+    for (int i = 0; i < clients; i++)
     {
+        var due = over * i / clients;
+        if (due > clock.Elapsed) await Task.Delay(due - clock.Elapsed);
         started[i] = Stopwatch.GetTimestamp();
-        return c.InvokeAsync(nameof(IRoomHub.JoinOrCreateRoom), request);
-    }));
+        calls[i] = connections[i].InvokeAsync(nameof(IRoomHub.JoinOrCreateRoom), request);
+    }
+    await Task.WhenAll(calls);
     var all = Task.WhenAll(paired.Select(p => p.Task));
     if (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(60))) != all)
         Console.WriteLine($"  not paired within 60 s: {paired.Count(p => !p.Task.IsCompleted)} of {clients}");
