@@ -17,13 +17,11 @@ public sealed class ClientServerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await LiveServer.StartAsync();
-        CONST.GameServerUrl = server.BaseUrl;
     }
 
     public async Task DisposeAsync()
     {
         foreach (var game in launches) game.Dispose();
-        CONST.GameServerUrl = CONST.DefaultGameServerUrl;
         await server.DisposeAsync();
         Directory.Delete(folder, recursive: true);
     }
@@ -36,6 +34,8 @@ public sealed class ClientServerTests : IAsyncLifetime
 
     GameClient Launch(bool online = true)
     {
+        // Set in the test's own flow: each world takes the address set before it was made.
+        CONST.GameServerUrl = server.BaseUrl;
         var game = new GameClient(folder, settings, TinyPackagedImage, online);
         launches.Add(game);
         return game;

@@ -18,7 +18,7 @@ internal static class WindowHost
 
     public static int Run(GameOptions options, ProfileFolder profile, TextWriter stderr)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Attach();
         using var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
         var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options));
         var world = app.World;
@@ -36,7 +36,7 @@ internal static class WindowHost
         SetWindowMinSize(MinWindowSide, MinWindowSide);
         Rlgl.DisableBackfaceCulling();
 
-        var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts());
+        var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts().Append(TypableHangul.Text));
         var textures = new TextureCache { CaptionFont = fonts.Font };
         var text = new TextPainter(fonts);
         var worldRenderer = new WorldRenderer(textures, text);
@@ -71,7 +71,7 @@ internal static class WindowHost
                 if (w != world.Screen.Width || h != world.Screen.Height) world.Screen.Resize(w, h);
 
                 double now = clock.Elapsed.TotalSeconds;
-                if (!pause.Update(world, IsWindowMinimized(), IsWindowFocused(), now))
+                if (!pause.Update(world, IsWindowMinimized(), IsWindowFocused() || app.KeepsRunningUnfocused, now))
                 {
                     // In the background: nothing steps; the window keeps its events and its last picture.
                     last = now;

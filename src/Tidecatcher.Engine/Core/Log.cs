@@ -14,12 +14,14 @@ public readonly record struct LogEntry(LogLevel Level, string Text);
 /// <summary>
 /// The diagnostic log. Lines go to every sink as they were written; the console shows those at
 /// <see cref="ConsoleLevel"/> and above, without the rich-text tags the game wraps some lines in.
-/// Tests attach a capture to read what was logged.
+/// Tests attach a capture to read what was logged; a capture hears only its own flow of control, so
+/// tests running side by side do not read each other's lines.
 /// </summary>
 public static partial class Debug
 {
     static readonly object gate = new();
     static readonly List<Action<LogEntry>> sinks = new();
+    static readonly AsyncLocal<Action<LogEntry>[]?> flowSinks = new();
 
     public static bool ConsoleEnabled { get; set; } = true;
 
@@ -39,6 +41,14 @@ public static partial class Debug
     public static void RemoveSink(Action<LogEntry> sink)
     {
         lock (gate) sinks.Remove(sink);
+    }
+
+    /// <summary>Adds a sink that hears the lines written in this flow of control and the flows it starts.</summary>
+    public static void AddFlowSink(Action<LogEntry> sink) => flowSinks.Value = [.. flowSinks.Value ?? [], sink];
+
+    public static void RemoveFlowSink(Action<LogEntry> sink)
+    {
+        if (flowSinks.Value is { } list) flowSinks.Value = list.Where(s => s != sink).ToArray();
     }
 
     /// <summary>The line as a person reads it: level prefix, no markup; null when nothing is left to read.</summary>
@@ -62,20 +72,23 @@ public static partial class Debug
         Action<LogEntry>[] copy;
         lock (gate) copy = sinks.ToArray();
         foreach (var s in copy) s(entry);
+        if (flowSinks.Value is { } local)
+            foreach (var s in local) s(entry);
         if (ConsoleEnabled && level >= ConsoleLevel && Readable(entry) is { } line) Console.Error.WriteLine(line);
     }
 }
 
-/// <summary>Collects log lines while it is alive; dispose to detach.</summary>
+/// <summary>Collects the log lines of its own flow of control while it is alive; dispose to detach.</summary>
 public sealed class LogCapture : IDisposable
 {
     readonly List<LogEntry> entries = new();
     readonly Action<LogEntry> sink;
+    bool disposed;
 
     public LogCapture()
     {
-        sink = e => { lock (entries) entries.Add(e); };
-        Debug.AddSink(sink);
+        sink = e => { lock (entries) if (!disposed) entries.Add(e); };
+        Debug.AddFlowSink(sink);
     }
 
     public IReadOnlyList<LogEntry> Entries
@@ -88,5 +101,9 @@ public sealed class LogCapture : IDisposable
 
     public bool Contains(string text) => Entries.Any(e => e.Text == text);
 
-    public void Dispose() => Debug.RemoveSink(sink);
+    public void Dispose()
+    {
+        lock (entries) disposed = true;
+        Debug.RemoveFlowSink(sink);
+    }
 }

@@ -11,6 +11,10 @@ namespace Tidecatcher.Engine;
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "tidecatcher.lock";
+    // What the runtime reports when another process holds the file: the lock call's EWOULDBLOCK on
+    // Linux, ERROR_SHARING_VIOLATION on Windows.
+    const int WouldBlock = 11;
+    const int SharingViolation = unchecked((int)0x80070020);
 
     readonly FileStream stream;
 
@@ -32,7 +36,7 @@ public sealed class DataFolderLock : IDisposable
         {
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException e) when (e.HResult is WouldBlock or SharingViolation)
         {
             return null;
         }

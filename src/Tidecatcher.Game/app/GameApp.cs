@@ -64,7 +64,12 @@ public sealed class GameApp
     public static string DefaultScene => SplashScene.SceneName;
 
     /// <summary>The app made last, for game code that reads the command line (--dev, --autoplay, --chapter).</summary>
-    public static GameApp? Current { get; private set; }
+    public static GameApp? Current
+    {
+        get => current.Value;
+        private set => current.Value = value;
+    }
+    static readonly WorldSlot<GameApp> current = new();
 
     public GameOptions Options { get; }
     public World World { get; }
@@ -104,7 +109,11 @@ public sealed class GameApp
 
         StartScene = options.Scene ?? DefaultScene;
         if (!World.Scenes.IsRegistered(StartScene))
+        {
+            Device.Monitor?.Dispose();
+            if (ownsProfile) Profile.Dispose();
             throw new GameOptionsException($"Unknown scene '{StartScene}'. Scenes: {string.Join(", ", World.Scenes.Names.Order(StringComparer.Ordinal))}.");
+        }
     }
 
     /// <summary>
@@ -143,6 +152,12 @@ public sealed class GameApp
         string text = Settings.Recovery == SettingsRecovery.FromPrevious ? (korean ? RecoveredKo : RecoveredEn) : (korean ? LostKo : LostEn);
         ToastMessage.ShowMessage(text);
     }
+
+    /// <summary>
+    /// In a two-player room the game keeps running when its window loses focus: on one machine the
+    /// partner's window takes the focus, and the room must not stall for it.
+    /// </summary>
+    public bool KeepsRunningUnfocused => NetworkManager.Current is { Rooms.InRoom: true };
 
     /// <summary>Reachability from the machine's network and from what becomes of the game's requests to its server.</summary>
     void WatchNetwork()

@@ -42,7 +42,12 @@ public class NetworkManager : Component, IRoomCallbacks
         STRING_MATCH_FAILED = 40064, STRING_CREATE_FAILED = 40065, STRING_DISCONNECTED = 40066, STRING_NEEDS_CONNECTION = 40067,
         STRING_PARTNER_LEFT = 40068, STRING_CONNECTION_LOST = 40069, STRING_PARTNER_TAG = 40070;
 
-    static NetworkManager? instance;
+    static readonly WorldSlot<NetworkManager> instances = new();
+    static NetworkManager? instance
+    {
+        get => instances.Value;
+        set => instances.Value = value;
+    }
 
     public bool IsMultiplayerMode { get; private set; }
     public bool isWaitingForMatch;
@@ -72,7 +77,7 @@ public class NetworkManager : Component, IRoomCallbacks
     {
         get
         {
-            if (instance is { IsAlive: true } live && live.World == World.Current) return live;
+            if (instance is { IsAlive: true } live) return live;
             var go = GameObject.Find(ObjectName) ?? new GameObject(ObjectName);
             return FUNC.SafeAddComponent<NetworkManager>(go);
         }
@@ -84,7 +89,7 @@ public class NetworkManager : Component, IRoomCallbacks
         get
         {
             if (!World.HasCurrent) return null;
-            if (instance is { IsAlive: true } live && live.World == World.Current) return live;
+            if (instance is { IsAlive: true } live) return live;
             return GameObject.Find(ObjectName)?.GetComponent<NetworkManager>() is { IsAlive: true } found ? found : null;
         }
     }
@@ -96,7 +101,7 @@ public class NetworkManager : Component, IRoomCallbacks
 
     protected override void Awake()
     {
-        if (instance is { IsAlive: true } other && other != this && other.World == World)
+        if (instance is { IsAlive: true } other && other != this)
         {
             World.Destroy(GameObject);
             return;

@@ -67,4 +67,20 @@ public sealed class FocusPauseTests : IDisposable
 
         Assert.Equal(before + 12.5f, scene.playTime, 3);
     }
+
+    [Fact]
+    public void A_window_waiting_or_playing_in_a_two_player_room_keeps_running_without_focus()
+    {
+        var app = GameApp.Create(GameOptions.Parse(["--data-dir", dataDir, "--scene", LobbySceneBuilder.SceneName, "--seed", "1"]));
+        app.World.SetRoomService(new InProcessRoomServer().CreateClient(app.World));
+        app.Start();
+        app.World.Run(3, 1f / 30f);
+        Assert.False(app.KeepsRunningUnfocused);
+
+        NetworkManager.Instance.StartMultiplayer(1, 1);
+        for (int i = 0; i < 90 && !NetworkManager.Instance.Rooms.InRoom; i++) app.World.Step(1f / 30f);
+
+        Assert.True(NetworkManager.Instance.Rooms.InRoom);
+        Assert.True(app.KeepsRunningUnfocused);
+    }
 }

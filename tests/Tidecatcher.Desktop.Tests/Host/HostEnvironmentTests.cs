@@ -73,3 +73,20 @@ public sealed class HostEnvironmentTests : IDisposable
         Assert.Equal(expected, AudioProbe.HasOutput(server, runtime, dev));
     }
 }
+
+public sealed class TypableHangulTests
+{
+    [Fact]
+    public void The_font_is_given_every_lone_jamo_and_the_common_syllables_a_player_types()
+    {
+        var text = TypableHangul.Text;
+        var jamo = text.Where(c => c is >= 'ㄱ' and <= 'ㅣ').ToList();
+        var syllables = text.Where(c => c is >= '가' and <= '힣').ToList();
+
+        Assert.Equal(51, jamo.Distinct().Count());
+        Assert.Equal(2350, syllables.Distinct().Count());
+        Assert.Equal(text.Length, jamo.Count + syllables.Count);
+        Assert.Equal(syllables.Order(), syllables);
+        foreach (var c in "한글닭값꽃딸바다고래안녕하세요") Assert.Contains(c, text);
+    }
+}

@@ -63,14 +63,14 @@ public sealed class NetworkPathTests : IDisposable
             .Select(a => a.Address)
             .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task Offline_at_launch_the_notice_shows_and_its_retry_asks_the_server_once_the_network_is_back(bool backOnline)
     {
         // The server must look remote, or the machine's own network would not matter to it.
         var address = MachineAddress();
-        if (address is null) Assert.Fail("This test needs a network address of the machine's besides loopback, and there is none.");
+        Skip.If(address is null, "This test needs a network address of the machine's besides loopback, and there is none.");
         var server = Listen(IPAddress.Any);
         int port = ((IPEndPoint)server.LocalEndpoint).Port;
         var network = new FakeNetwork(up: false);

@@ -2,6 +2,11 @@ using Tidecatcher.Engine;
 
 namespace Tidecatcher.Engine.Tests;
 
+// The console and the log's global sinks are the process's own: these tests run while no other test writes.
+[CollectionDefinition(nameof(LogTests), DisableParallelization = true)]
+public sealed class LogTestsRunAlone { }
+
+[Collection(nameof(LogTests))]
 public sealed class LogTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "tidecatcher-logs-" + Guid.NewGuid().ToString("N"));

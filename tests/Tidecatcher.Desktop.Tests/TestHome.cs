@@ -1,4 +1,4 @@
-// The world, the registry and the event hub are process-wide, as in the game; tests take turns.
+// The host's tests share the process's console, environment and profile locks; they take turns.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Tidecatcher.Desktop.Tests
