@@ -274,4 +274,31 @@ public sealed class NetworkManagerTests
         Assert.Equal(0, server.ConnectRequests);
         Assert.Equal(NetworkManager.TEXT_NEEDS_CONNECTION, a.Text);
     }
+
+    [Fact]
+    public void A_stage_load_from_the_master_that_arrives_just_after_a_cancel_takes_no_one_into_the_stage()
+    {
+        var (a, b) = (Join(), Join());
+        a.Do(n => n.StartMultiplayer(3, 1));
+        Run(0.5f);
+        b.Do(n => n.StartMultiplayer(3, 1));
+        Run(4.5f);
+        Assert.True(a.Net.isCountingDown && b.Net.isCountingDown);
+
+        // The master's countdown ends and its stage load is on the way while B presses cancel, as the lobby does.
+        while (a.Scene != InGameScene.SceneName) a.World.Step(Dt);
+        b.Do(n =>
+        {
+            n.Rooms.LeaveRoom();
+            n.StartSingleplayer();
+        });
+        Run(1f);
+
+        Assert.Equal(0, b.StageLoads);
+        Assert.Equal(NetworkManager.LobbySceneName, b.Scene);
+        Assert.False(b.Rooms.InRoom);
+        // The master, alone in its stage, is sent back to the lobby out of the room.
+        Assert.Equal(NetworkManager.LobbySceneName, a.Scene);
+        Assert.False(a.Rooms.InRoom);
+    }
 }

@@ -10,6 +10,9 @@ public sealed class RoomRunExitTests
         // A's last shot is spent without the goal: the stage fails for both and the result panels open.
         pair.A.Do(() => pair.A.Own.shotCount = 0);
         pair.RunUntil(() => pair.A.Scene.gameResultPanel!.IsOpen && pair.B.Scene.gameResultPanel!.IsOpen, 3f);
+        // Playing on is for solo runs: neither result panel offers it.
+        foreach (var side in new[] { pair.A, pair.B })
+            Assert.False(side.Scene.gameResultPanel!.retryButtonText!.Transform.Parent!.GameObject.ActiveSelf);
     }
 
     public static TheoryData<string> WaysOut => new(Ways.Keys);
