@@ -71,8 +71,8 @@ public sealed class FocusPauseTests : IDisposable
     [Fact]
     public void A_window_waiting_or_playing_in_a_two_player_room_keeps_running_without_focus()
     {
-        var app = GameApp.Create(GameOptions.Parse(["--data-dir", dataDir, "--scene", LobbySceneBuilder.SceneName, "--seed", "1"]));
-        app.World.SetRoomService(new InProcessRoomServer().CreateClient(app.World));
+        var app = GameApp.Create(GameOptions.Parse(["--data-dir", dataDir, "--scene", LobbySceneBuilder.SceneName, "--seed", "1"]),
+            rooms: w => new InProcessRoomServer().CreateClient(w));
         app.Start();
         app.World.Run(3, 1f / 30f);
         Assert.False(app.KeepsRunningUnfocused);
