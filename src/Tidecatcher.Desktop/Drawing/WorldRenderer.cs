@@ -112,7 +112,9 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
 
     void DrawCamera(Camera cam, View view)
     {
-        if (cam.ClearsBackground) ClearBackground(Colors.ToRaylib(cam.BackgroundColor.WithAlpha(1f)));
+        // A render texture keeps its clear colour's alpha, so what a raw image shows can sit on a picture.
+        if (cam.ClearsBackground)
+            ClearBackground(Colors.ToRaylib(cam.TargetTexture is null ? cam.BackgroundColor.WithAlpha(1f) : cam.BackgroundColor));
         int mask = cam.CullingMask;
         foreach (var (r, _) in renderers)
         {

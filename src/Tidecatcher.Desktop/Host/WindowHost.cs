@@ -20,7 +20,7 @@ internal static class WindowHost
     {
         RaylibLog.Attach();
         using var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
-        var app = GameApp.Create(options, audio, profile);
+        var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options));
         var world = app.World;
 
         // No vsync flag: the game's own frame rate paces the loop.

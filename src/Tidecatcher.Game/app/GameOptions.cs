@@ -31,6 +31,8 @@ public sealed class GameOptions
     public int Height { get; private set; } = DefaultHeight;
     public bool Dev { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>A scripted two-player run: the lobby's two-player start for --chapter, then the run to its end.</summary>
+    public bool TwoPlayer { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool Verbose { get; private set; }
     public bool TempProfile { get; private set; }
@@ -72,6 +74,10 @@ public sealed class GameOptions
                               and what it caught, earned and spent
           --seed N            seed of the game's random numbers
           --autoplay          a bot plays
+          --two-player        start two-player matchmaking for --chapter (and --stage) from the lobby, as
+                              the two-player button does, and play the run to its end; a headless run
+                              then stops and its summary line also names the room's stages, how each
+                              stage end was decided and whether the partner stayed to the end
           --dev               developer keys
           --temp-profile      play on a throwaway profile, deleted at exit; --scene, --chapter,
                               --stage, --autoplay, --headless, --frames, --screenshot, --seed and
@@ -146,6 +152,7 @@ public sealed class GameOptions
                 case "--size": (o.Width, o.Height) = ParseSize(value); break;
                 case "--dev": o.Dev = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--two-player": o.TwoPlayer = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--temp-profile": o.TempProfile = true; break;
             }
@@ -173,6 +180,7 @@ public sealed class GameOptions
         ["--size"] = "WxH",
         ["--dev"] = null,
         ["--autoplay"] = null,
+        ["--two-player"] = null,
         ["--verbose"] = null,
         ["--temp-profile"] = null,
     };
