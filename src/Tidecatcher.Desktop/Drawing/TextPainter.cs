@@ -53,6 +53,7 @@ internal sealed unsafe class TextPainter
     public void DrawRun(ReadOnlySpan<char> text, Vector2 position, float size, Color color, Color outline)
     {
         if (text.IsEmpty) return;
+        if (FrameProbe.Census is not null) FrameProbe.Record(new CensusOp(CensusKind.Text, 0f, 0f, 0f, text.ToString(), size));
         fixed (byte* p = Encode(text))
         {
             var font = Font;

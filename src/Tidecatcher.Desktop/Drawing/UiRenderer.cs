@@ -140,15 +140,18 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
             var dest = img.PreserveAspect ? Fit(px, sprite.Width, sprite.Height) : px;
             if (!filled || f >= 1f)
             {
+                Census(dest);
                 DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, tint);
                 return;
             }
             switch (img.FillMethod)
             {
                 case FillMethod.Horizontal:
+                    Census(dest);
                     DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * f, tex.Height), dest with { Width = dest.Width * f }, Vector2.Zero, 0f, tint);
                     break;
                 case FillMethod.Vertical:
+                    Census(dest);
                     DrawTexturePro(tex, new Rectangle(0, tex.Height * (1f - f), tex.Width, tex.Height * f),
                         new Rectangle(dest.X, dest.Y + dest.Height * (1f - f), dest.Width, dest.Height * f), Vector2.Zero, 0f, tint);
                     break;
@@ -173,6 +176,7 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
         }
         if (img.CornerRadius <= 0f)
         {
+            FrameProbe.Record(new CensusOp(CensusKind.Rect, part.Width, part.Height, 0f));
             DrawRectangleRec(part, tint);
             return;
         }
@@ -180,9 +184,12 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
         bool clip = filled && f < 1f;
         if (clip) BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
         float radius = img.CornerRadius * scale;
+        FrameProbe.Record(new CensusOp(CensusKind.RoundedRect, px.Width, px.Height, radius));
         DrawRectangleRounded(px, Math.Clamp(2f * radius / MathF.Min(px.Width, px.Height), 0f, 1f), 0, tint);
         if (clip) EndScissorMode();
     }
+
+    static void Census(Rectangle r) => FrameProbe.Record(new CensusOp(CensusKind.Picture, r.Width, r.Height, 0f));
 
     static Rectangle Fit(Rectangle box, int width, int height)
     {
@@ -243,6 +250,7 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
             var tex = textures.Get(rt).Texture;
             // Render textures are stored bottom row first; a negative height turns them upright.
             var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
+            Census(px);
             DrawTexturePro(tex, src, px, Vector2.Zero, 0f, tint);
         }
         else if (raw.Sprite is { } sprite)
@@ -253,6 +261,7 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
                 return;
             }
             var src = new Rectangle(uv.X * tex.Width, (1f - uv.Y - uv.Height) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+            Census(px);
             DrawTexturePro(tex, src, px, Vector2.Zero, 0f, tint);
         }
     }

@@ -56,7 +56,7 @@ internal static class WindowHost
                 int target = world.Clock.TargetFrameRate;
                 if (target != fps)
                 {
-                    SetTargetFPS(Math.Max(0, target));
+                    SetTargetFPS(options.Uncapped ? 0 : Math.Max(0, target));
                     fps = target;
                 }
                 if (IsKeyPressed(KeyboardKey.F11))
@@ -67,14 +67,17 @@ internal static class WindowHost
                 int w = GetScreenWidth(), h = GetScreenHeight();
                 if (w != world.Screen.Width || h != world.Screen.Height) world.Screen.Resize(w, h);
 
+                var probe = FrameProbe.Current;
+                probe?.BeginFrame();
                 // Under --autoplay the bot owns the pointer and the steering.
                 if (!options.Autoplay) input.Read(world.Input, world.Screen.Height);
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = frames == 0 ? 1f / Math.Max(1, target) : (float)(now - last);
+                float dt = frames == 0 || options.Uncapped ? 1f / Math.Max(1, target) : (float)(now - last);
                 last = now;
                 world.Step(dt);
                 audio.Tick();
                 frames++;
+                probe?.StepDone();
 
                 bool lastFrame = frames >= limit || world.QuitRequested;
                 bool capture = lastFrame && options.ScreenshotPath is not null;
@@ -84,7 +87,9 @@ internal static class WindowHost
                     captured = true;
                     if (!Capture(options.ScreenshotPath!, stderr)) exit = 1;
                 }
+                probe?.DrawDone();
                 EndDrawing();
+                probe?.EndFrame(world.Scenes.ActiveSceneName);
                 if (lastFrame) break;
             }
             // Closed before the frame count ran out: the screenshot shows the frame the player last saw.

@@ -31,6 +31,8 @@ public sealed class GameOptions
     public int Height { get; private set; } = DefaultHeight;
     public bool Dev { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>No frame cap and a fixed step of one target frame, as headless runs do: for window benchmarks.</summary>
+    public bool Uncapped { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>Frames the headless runner steps at most.</summary>
@@ -59,6 +61,7 @@ public sealed class GameOptions
                               then prints {"frames":N,"simulatedSeconds":S,"wallMilliseconds":W}
           --seed N            seed of the game's random numbers
           --autoplay          a bot plays
+          --uncapped          draw as fast as it goes with a fixed step of 1/frame rate (window benchmarks)
           --dev               developer keys
           --help, -h          show this text
 
@@ -127,6 +130,7 @@ public sealed class GameOptions
                 case "--size": (o.Width, o.Height) = ParseSize(value); break;
                 case "--dev": o.Dev = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--uncapped": o.Uncapped = true; break;
             }
         }
         if (o.Headless && o.ScreenshotPath is not null)
@@ -150,6 +154,7 @@ public sealed class GameOptions
         ["--size"] = "WxH",
         ["--dev"] = null,
         ["--autoplay"] = null,
+        ["--uncapped"] = null,
     };
 
     static int ParseInt(string name, string value, int min)
