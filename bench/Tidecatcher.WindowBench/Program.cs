@@ -17,6 +17,7 @@ using static Raylib_cs.Raylib;
 var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "game") return Child.Game(args[1..]);
 if (args.Length > 0 && args[0] == "bare") return Child.Bare(args[1..]);
+if (args.Length > 0 && args[0] == "diff") return Child.Diff(args[1], args[2]);
 
 int pairs = Opt("--pairs", 5), frames = Opt("--frames", 600), warmup = Opt("--warmup", 60), cappedFrames = Opt("--capped-frames", 150);
 var sizes = OptS("--sizes", "1280x720,1920x1080").Split(',');
@@ -202,6 +203,39 @@ static class Child
         var totals = m.Select(t => t.draw + t.present).ToList();
         Emit(new Result(Median(totals), 0, Median(m.Select(t => t.draw)), Median(m.Select(t => t.present)), 0, Pct(totals, 0.99), totals.Max(),
             Median(m.Select(t => (double)t.bytes)), PeakRssMb(), 0, 0, ""));
+        return 0;
+    }
+
+    /// <summary>diff A.png B.png: how many pixels differ, by how much, and where.</summary>
+    public static unsafe int Diff(string a, string b)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var ia = LoadImage(a);
+        var ib = LoadImage(b);
+        if (ia.Width != ib.Width || ia.Height != ib.Height)
+        {
+            Console.WriteLine($"sizes differ: {ia.Width}x{ia.Height} / {ib.Width}x{ib.Height}");
+            return 1;
+        }
+        var ca = LoadImageColors(ia);
+        var cb = LoadImageColors(ib);
+        int differ = 0, beyond2 = 0, max = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < ia.Height; y++)
+            for (int x = 0; x < ia.Width; x++)
+            {
+                int i = y * ia.Width + x;
+                int d = Math.Max(Math.Abs(ca[i].R - cb[i].R), Math.Max(Math.Abs(ca[i].G - cb[i].G), Math.Abs(ca[i].B - cb[i].B)));
+                if (d == 0) continue;
+                differ++;
+                if (d > 2) beyond2++;
+                max = Math.Max(max, d);
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+        Console.WriteLine(differ == 0 ? $"{Path.GetFileName(b)}: identical" : $"{Path.GetFileName(b)}: {differ} pixels differ ({beyond2} by more than 2 levels, at most {max}) within ({x0},{y0})-({x1},{y1})");
+        UnloadImageColors(ca);
+        UnloadImageColors(cb);
+        UnloadImage(ia);
+        UnloadImage(ib);
         return 0;
     }
 

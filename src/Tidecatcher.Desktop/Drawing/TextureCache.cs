@@ -13,11 +13,13 @@ namespace Tidecatcher.Desktop;
 internal sealed unsafe class TextureCache : IDisposable
 {
     /// <summary>A sprite's texture; <see cref="Valid"/> is false when it has no painter or painting failed.</summary>
-    internal sealed class SpriteTexture(TextureCache owner, Texture2D texture, bool valid)
+    internal sealed class SpriteTexture(TextureCache owner, Texture2D texture, bool valid, bool opaque = false)
     {
         public readonly TextureCache Owner = owner;
         public readonly Texture2D Texture = texture;
         public readonly bool Valid = valid;
+        /// <summary>Every pixel fully opaque: the picture can be drawn without blending.</summary>
+        public readonly bool Opaque = opaque;
     }
 
     sealed class TargetTexture(TextureCache owner, RenderTexture2D target)
@@ -54,6 +56,9 @@ internal sealed unsafe class TextureCache : IDisposable
         return st.Valid;
     }
 
+    /// <summary>Whether the sprite's picture has no transparent pixel at all (painted, with no captions).</summary>
+    public bool IsOpaque(Sprite sprite) => TryGet(sprite, out _) && sprite.HostHandle is SpriteTexture { Opaque: true };
+
     public RenderTexture2D Get(RenderTexture rt)
     {
         if (rt.HostHandle is TargetTexture t && t.Owner == this) return t.Target;
@@ -80,7 +85,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (pixels is null) return new SpriteTexture(this, default, false);
         var rgba = Bleed(pixels);
         if (sprite.Captions.Count > 0 && CaptionFont is { } font) return new SpriteTexture(this, UploadWithCaptions(rgba, pixels.Width, pixels.Height, sprite.Captions, font), true);
-        return new SpriteTexture(this, Upload(rgba, pixels.Width, pixels.Height), true);
+        return new SpriteTexture(this, Upload(rgba, pixels.Width, pixels.Height), true, AllOpaque(pixels.Pixels));
     }
 
     /// <summary>Sets each caption onto a copy of the pixels, centred on its point and shrunk to fit its width.</summary>
@@ -166,6 +171,13 @@ internal sealed unsafe class TextureCache : IDisposable
                 if (bestAlpha > 0) dst[i] = best & 0x00FFFFFFu;
             }
         return dst;
+    }
+
+    static bool AllOpaque(uint[] pixels)
+    {
+        foreach (var p in pixels)
+            if (p < 0xFF000000u) return false;
+        return true;
     }
 
     static uint[] PaintSoftDot(int size)

@@ -35,6 +35,7 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
     public void Draw(World world, int screenWidth, int screenHeight)
     {
         this.screenHeight = screenHeight;
+        text.BeginFrame();
         canvases.Clear();
         visited = 0;
         var roots = world.RootObjects;
@@ -111,11 +112,18 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
     {
         clips.RemoveAt(clips.Count - 1);
         if (clips.Count > 0) ApplyClip(clips[^1]);
-        else EndScissorMode();
+        else
+        {
+            EndScissorMode();
+            text.Clip = null;
+        }
     }
 
-    static void ApplyClip(Rectangle r) =>
+    void ApplyClip(Rectangle r)
+    {
         BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        text.Clip = r;
+    }
 
     /// <summary>Canvas units (y up) to screen pixels (y down).</summary>
     Rectangle ToPixels(Rect r) =>
@@ -186,7 +194,12 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
         float radius = img.CornerRadius * scale;
         FrameProbe.Record(new CensusOp(CensusKind.RoundedRect, px.Width, px.Height, radius));
         DrawRectangleRounded(px, Math.Clamp(2f * radius / MathF.Min(px.Width, px.Height), 0f, 1f), 0, tint);
-        if (clip) EndScissorMode();
+        if (clip)
+        {
+            // Back to the mask this image sits in, if any.
+            if (clips.Count > 0) ApplyClip(clips[^1]);
+            else EndScissorMode();
+        }
     }
 
     static void Census(Rectangle r) => FrameProbe.Record(new CensusOp(CensusKind.Picture, r.Width, r.Height, 0f));
@@ -269,6 +282,6 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
     void DrawText(Text label, Rectangle px)
     {
         text.DrawBlock(label, label.Value, new TextBox(px.X, px.Y, px.Width, px.Height), label.FontSize * scale, label.MinFontSize * scale,
-            label.Alignment, label.Wrap, label.BestFit, label.LineSpacing, label.Color, label.OutlineColor);
+            label.Alignment, label.Wrap, label.BestFit, label.LineSpacing, label.Color, label.OutlineColor, cache: true);
     }
 }

@@ -103,6 +103,7 @@ internal static class WindowHost
         finally
         {
             app.Shutdown();
+            text.Dispose();
             textures.Dispose();
             fonts.Dispose();
             CloseWindow();
