@@ -39,13 +39,15 @@ try
                 bare.Add(Run(self, ["bare", census, size, frames.ToString(inv), warmup.ToString(inv)]));
             }
             var ratios = game.Zip(bare, (g, b) => g.Median / b.Median).ToList();
+            var cpuRatios = game.Zip(bare, (g, b) => g.CpuMs / b.CpuMs).ToList();
             Console.WriteLine(string.Create(inv,
                 $"{scene,-6} {size,-9} game {Med(game, r => r.Median):F2} ms (step {Med(game, r => r.Step):F2}, draw {Med(game, r => r.Draw):F2}, present {Med(game, r => r.Present):F2}; " +
                 $"p99 {Med(game, r => r.P99):F2}, max {Med(game, r => r.Max):F2}; {Med(game, r => r.Bytes):F0} B/frame; peak RSS {Med(game, r => r.PeakRssMb):F0} MB)"));
             Console.WriteLine(string.Create(inv,
                 $"{"",-6} {"",-9} bare {Med(bare, r => r.Median):F2} ms (draw {Med(bare, r => r.Draw):F2}, present {Med(bare, r => r.Present):F2}; {Med(bare, r => r.Bytes):F0} B/frame; peak RSS {Med(bare, r => r.PeakRssMb):F0} MB)"));
             Console.WriteLine(string.Create(inv,
-                $"{"",-6} {"",-9} ratio median {Median(ratios):F2} (min {ratios.Min():F2}, max {ratios.Max():F2}); census {game[^1].Census}"));
+                $"{"",-6} {"",-9} ratio median {Median(ratios):F2} (min {ratios.Min():F2}, max {ratios.Max():F2}); processor time per frame {Med(game, r => r.CpuMs):F2} / {Med(bare, r => r.CpuMs):F2} ms, ratio median {Median(cpuRatios):F2} (min {cpuRatios.Min():F2}, max {cpuRatios.Max():F2})"));
+            Console.WriteLine($"{"",-6} {"",-9} census {game[^1].Census}");
         }
     if (cappedFrames > 0)
         foreach (var scene in scenes)
@@ -103,7 +105,7 @@ static double Median(List<double> v)
 }
 
 sealed record Result(double Median, double Step, double Draw, double Present, double PresentWork, double P99, double Max, double Bytes,
-    double PeakRssMb, double Cores, double FirstFrame, string Census);
+    double PeakRssMb, double Cores, double FirstFrame, string Census, double CpuMs = 0);
 
 static class Child
 {
@@ -126,13 +128,14 @@ static class Child
         int code = Tidecatcher.Desktop.Program.Run(line, stdout, Console.Error);
         if (code != 0) return code;
         double cores = probe.CoresSinceMark();
+        double cpuMs = probe.CpuMsSinceMark() / Math.Max(1, frames);
         var measured = probe.Frames.Skip(warmup).ToList();
         var totals = measured.Select(f => f.step + f.draw + f.present).ToList();
         var census = probe.LastCensus ?? [];
         File.WriteAllText(censusPath, JsonSerializer.Serialize(census.Select(o => new Op((int)o.Kind, o.Width, o.Height, o.Degrees, o.Text, o.Size)).ToList()));
         Emit(new Result(Median(totals), Median(measured.Select(f => f.step)), Median(measured.Select(f => f.draw)), Median(measured.Select(f => f.present)),
             0, Pct(totals, 0.99), totals.Count == 0 ? 0 : totals.Max(), Median(measured.Select(f => (double)f.bytes)), PeakRssMb(), cores,
-            probe.FirstFrame.Count == 0 ? 0 : probe.FirstFrame.Values.Min(), Describe(census)));
+            probe.FirstFrame.Count == 0 ? 0 : probe.FirstFrame.Values.Min(), Describe(census), cpuMs));
         return 0;
     }
 
@@ -159,9 +162,10 @@ static class Child
         var background = Gradient(2048, 1024);
         var sprite = Gradient(256, 256);
         var timings = new List<(double draw, double present, long bytes)>();
-        var sw = Stopwatch.StartNew();
+        var cpuAtMark = TimeSpan.Zero;
         for (int f = 0; f < frames + warmup; f++)
         {
+            if (f == warmup) cpuAtMark = Process.GetCurrentProcess().TotalProcessorTime;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             BeginDrawing();
@@ -195,6 +199,7 @@ static class Child
             long t2 = Stopwatch.GetTimestamp();
             timings.Add(((t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t1) * 1000.0 / Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - b0));
         }
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtMark).TotalMilliseconds / Math.Max(1, frames);
         UnloadTexture(background);
         UnloadTexture(sprite);
         fonts.Dispose();
@@ -202,7 +207,7 @@ static class Child
         var m = timings.Skip(warmup).ToList();
         var totals = m.Select(t => t.draw + t.present).ToList();
         Emit(new Result(Median(totals), 0, Median(m.Select(t => t.draw)), Median(m.Select(t => t.present)), 0, Pct(totals, 0.99), totals.Max(),
-            Median(m.Select(t => (double)t.bytes)), PeakRssMb(), 0, 0, ""));
+            Median(m.Select(t => (double)t.bytes)), PeakRssMb(), 0, 0, "", cpuMs));
         return 0;
     }
 

@@ -34,14 +34,17 @@ internal sealed class FrameProbe
     /// <summary>The frame from which processor time is counted (<see cref="CoresSinceMark"/>).</summary>
     public int MarkFrame { get; init; }
 
-    TimeSpan cpuAtMark;
-    long wallAtMark;
+    TimeSpan cpuAtMark, cpuAtEnd;
+    long wallAtMark, wallAtEnd;
+
+    /// <summary>Processor milliseconds of the whole process since the mark frame.</summary>
+    public double CpuMsSinceMark() => (cpuAtEnd - cpuAtMark).TotalMilliseconds;
 
     /// <summary>Processor time per wall time since the mark frame: 1 is one core busy all the time.</summary>
     public double CoresSinceMark()
     {
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtMark;
-        double wall = (Stopwatch.GetTimestamp() - wallAtMark) / (double)Stopwatch.Frequency;
+        var cpu = cpuAtEnd - cpuAtMark;
+        double wall = (wallAtEnd - wallAtMark) / (double)Stopwatch.Frequency;
         return wall > 0 ? cpu.TotalSeconds / wall : 0;
     }
 
@@ -76,6 +79,11 @@ internal sealed class FrameProbe
             Census = null;
         }
         Frames.Add((Ms(frameStart, stepEnd), Ms(stepEnd, drawEnd), Ms(drawEnd, end), bytes));
+        if (Frames.Count > MarkFrame)
+        {
+            cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
+            wallAtEnd = end;
+        }
         if (scene is not null && !FirstFrame.ContainsKey(scene))
             FirstFrame[scene] = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
     }

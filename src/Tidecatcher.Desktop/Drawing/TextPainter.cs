@@ -247,7 +247,8 @@ internal sealed unsafe class TextPainter
     Layout LayoutFor(object owner, string text, TextBox box, float size, float minSize, bool wrap, bool bestFit, float lineSpacing)
     {
         var l = layouts.GetOrCreateValue(owner);
-        if (ReferenceEquals(l.Text, text) && l.Size == size && l.MinSize == minSize && l.Width == box.Width && l.Height == box.Height
+        // Texts set every frame are often new strings with the same words.
+        if (string.Equals(l.Text, text, StringComparison.Ordinal) && l.Size == size && l.MinSize == minSize && l.Width == box.Width && l.Height == box.Height
             && l.Wrap == wrap && l.BestFit == bestFit && l.LineSpacing == lineSpacing)
             return l;
         l.Text = text;

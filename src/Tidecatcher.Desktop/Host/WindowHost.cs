@@ -104,6 +104,7 @@ internal static class WindowHost
         {
             app.Shutdown();
             text.Dispose();
+            uiRenderer.Dispose();
             textures.Dispose();
             fonts.Dispose();
             CloseWindow();
