@@ -3,6 +3,8 @@ using Tidecatcher.Engine;
 using static Raylib_cs.Raylib;
 using Debug = Tidecatcher.Engine.Debug;
 using RlImage = Raylib_cs.Image;
+using Image = Tidecatcher.Engine.Image;
+using Transform = Tidecatcher.Engine.Transform;
 
 namespace Tidecatcher.Desktop;
 
@@ -69,23 +71,70 @@ internal sealed unsafe class TextureCache : IDisposable
         return target;
     }
 
-    SpriteTexture Make(Sprite sprite)
+    SpriteTexture Make(Sprite sprite) => Upload(sprite, Pixels.Make(sprite));
+
+    SpriteTexture Upload(Sprite sprite, PaintedPixels.Rgba? made)
     {
-        if (sprite.Painter is null) return new SpriteTexture(this, default, false);
-        PixelBuffer? pixels;
-        try
+        if (made is not { } px) return new SpriteTexture(this, default, false);
+        if (sprite.Captions.Count > 0 && CaptionFont is { } font) return new SpriteTexture(this, UploadWithCaptions(px.Pixels, px.Width, px.Height, sprite.Captions, font), true);
+        return new SpriteTexture(this, Upload(px.Pixels, px.Width, px.Height), true, AllOpaque(px.Pixels));
+    }
+
+    /// <summary>Where sprites' pixels come from: painted, or read back from an earlier start.</summary>
+    public PaintedPixels Pixels { get; init; } = new(null);
+
+    readonly List<Sprite> toPrepare = new(256);
+    readonly HashSet<Sprite> seen = new(ReferenceEqualityComparer.Instance);
+    string? preparedScene;
+
+    /// <summary>
+    /// On the first frame of each scene, makes the textures of every sprite the scene holds (active or
+    /// not), painted or read in parallel, so that none is painted one by one in the middle of play.
+    /// </summary>
+    public void PrepareScene(World world)
+    {
+        var scene = world.Scenes.ActiveSceneName;
+        if (scene == preparedScene) return;
+        preparedScene = scene;
+        toPrepare.Clear();
+        seen.Clear();
+        var roots = world.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Gather(roots[i].Transform);
+        if (toPrepare.Count == 0) return;
+        var made = Pixels.Make(toPrepare);
+        for (int i = 0; i < toPrepare.Count; i++) toPrepare[i].HostHandle = Upload(toPrepare[i], made[i]);
+        toPrepare.Clear();
+    }
+
+    readonly List<Component> scratch = new(8);
+
+    void Gather(Transform t)
+    {
+        scratch.Clear();
+        t.GameObject.GetComponents(scratch);
+        foreach (var c in scratch)
         {
-            pixels = sprite.Paint();
+            switch (c)
+            {
+                case SpriteRenderer r: Want(r.Sprite); break;
+                case Image img: Want(img.Sprite); break;
+                case RawImage raw: Want(raw.Sprite); break;
+                case ParticleSystem ps: Want(ps.Sprite); break;
+                case SpriteShape sh: Want(sh.FillTexture); break;
+                case SkeletonAnimation sk:
+                    foreach (var slot in sk.Slots) Want(sk.GetAttachment(slot)?.Sprite);
+                    break;
+            }
         }
-        catch (Exception e)
-        {
-            Debug.LogError($"Painting sprite '{sprite.Name}' failed: {e.Message}");
-            return new SpriteTexture(this, default, false);
-        }
-        if (pixels is null) return new SpriteTexture(this, default, false);
-        var rgba = Bleed(pixels);
-        if (sprite.Captions.Count > 0 && CaptionFont is { } font) return new SpriteTexture(this, UploadWithCaptions(rgba, pixels.Width, pixels.Height, sprite.Captions, font), true);
-        return new SpriteTexture(this, Upload(rgba, pixels.Width, pixels.Height), true, AllOpaque(pixels.Pixels));
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Gather(children[i]);
+    }
+
+    void Want(Sprite? sprite)
+    {
+        if (sprite is null || sprite.Painter is null || !seen.Add(sprite)) return;
+        if (sprite.HostHandle is SpriteTexture st && st.Owner == this) return;
+        toPrepare.Add(sprite);
     }
 
     /// <summary>Sets each caption onto a copy of the pixels, centred on its point and shrunk to fit its width.</summary>

@@ -64,6 +64,7 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
     /// <summary>Gathers this frame's cameras and renderers in hierarchy order.</summary>
     public void Collect(World world)
     {
+        textures.PrepareScene(world);
         renderers.Clear();
         cameras.Clear();
         visited = 0;

@@ -35,7 +35,7 @@ internal static class WindowHost
         Rlgl.DisableBackfaceCulling();
 
         var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts());
-        var textures = new TextureCache { CaptionFont = fonts.Font };
+        var textures = new TextureCache { CaptionFont = fonts.Font, Pixels = new PaintedPixels(Path.Combine(app.Device.PersistentDataPath, "cache")) };
         var text = new TextPainter(fonts);
         var worldRenderer = new WorldRenderer(textures, text);
         var uiRenderer = new UiRenderer(textures, text);
