@@ -34,7 +34,8 @@ internal static class WindowHost
         SetWindowMinSize(MinWindowSide, MinWindowSide);
         Rlgl.DisableBackfaceCulling();
 
-        var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts());
+        var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts(), Path.Combine(app.Device.PersistentDataPath, "cache", "glyphs.txt"),
+            typeof(GameApp).Assembly.ManifestModule.ModuleVersionId + "|" + FontSet.FileStamp(app.Device.PersistentDataPath + CONST.dataFileName));
         var textures = new TextureCache { CaptionFont = fonts.Font, Pixels = new PaintedPixels(Path.Combine(app.Device.PersistentDataPath, "cache")) };
         var text = new TextPainter(fonts);
         var worldRenderer = new WorldRenderer(textures, text);
