@@ -101,9 +101,18 @@ internal sealed unsafe class TextureCache : IDisposable
         var roots = world.RootObjects;
         for (int i = 0; i < roots.Count; i++) Gather(roots[i].Transform);
         if (toPrepare.Count == 0) return;
-        var made = Pixels.Make(toPrepare);
-        for (int i = 0; i < toPrepare.Count; i++) toPrepare[i].HostHandle = Upload(toPrepare[i], made[i]);
+        // In batches, so only a few pictures' pixels are alive at once before they are uploaded.
+        int batch = Math.Max(4, 2 * Environment.ProcessorCount);
+        for (int start = 0; start < toPrepare.Count; start += batch)
+        {
+            var part = toPrepare.GetRange(start, Math.Min(batch, toPrepare.Count - start));
+            var made = Pixels.Make(part);
+            for (int i = 0; i < part.Count; i++) part[i].HostHandle = Upload(part[i], made[i]);
+        }
         toPrepare.Clear();
+        // The pixels are garbage now; hand their memory back while the scene is still loading.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
     }
 
     readonly List<Component> scratch = new(8);

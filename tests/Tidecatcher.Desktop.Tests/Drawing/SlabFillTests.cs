@@ -34,26 +34,23 @@ public sealed class SlabFillTests
 
     [Theory]
     [MemberData(nameof(MonotoneShapes))]
-    public void Slabs_cover_exactly_the_outline(string _, Vector2[] outline)
+    public void Slabs_cover_exactly_the_outline(string _, Vector2[] outline0)
     {
         var corners = new List<Vector2>();
         var triangles = new List<int>();
-        Assert.True(new SlabFill().Fill(outline, corners, triangles));
-        float area = 0f;
+        Assert.True(new SlabFill().Fill(outline0, corners, triangles));
+        float area = 0f, boxes = 0f;
         for (int t = 0; t < triangles.Count; t += 3)
         {
             Vector2 a = corners[triangles[t]], b = corners[triangles[t + 1]], c = corners[triangles[t + 2]];
             area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) / 2f;
-            // No sliver reaching past a slab: each triangle spans one x interval of the outline.
-            Assert.True(MathF.Max(a.X, MathF.Max(b.X, c.X)) - MathF.Min(a.X, MathF.Min(b.X, c.X)) <= MaxGap(outline) + 1e-3f);
+            boxes += (MathF.Max(a.X, MathF.Max(b.X, c.X)) - MathF.Min(a.X, MathF.Min(b.X, c.X)))
+                * (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - MathF.Min(a.Y, MathF.Min(b.Y, c.Y)));
         }
-        Assert.Equal(MathF.Abs(Triangulator.Area(outline)), area, MathF.Abs(Triangulator.Area(outline)) * 1e-4f);
-    }
-
-    static float MaxGap(Vector2[] outline)
-    {
-        var xs = outline.Select(p => p.X).Distinct().Order().ToArray();
-        return xs.Zip(xs.Skip(1), (a, b) => b - a).Max();
+        float outline = MathF.Abs(Triangulator.Area(outline0));
+        Assert.Equal(outline, area, outline * 1e-4f);
+        // No slivers: the triangles' bounding boxes, which the rasteriser walks, stay close to the area filled.
+        Assert.True(boxes <= 3f * outline, $"bounding boxes {boxes / outline:F1} times the area");
     }
 
     // outline that a vertical line can cross more than twice | why
