@@ -13,6 +13,7 @@ internal static class HeadlessRunner
     public static int Run(GameOptions options, TextWriter stdout)
     {
         var app = GameApp.Create(options);
+        app.World.Resources.AddProvider(new KeptClips(Path.Combine(app.Device.PersistentDataPath, "cache")).Provide, first: true);
         app.Start();
         Loop(app, options.HeadlessFrameLimit, stdout);
         return 0;

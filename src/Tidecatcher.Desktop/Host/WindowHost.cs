@@ -20,6 +20,7 @@ internal static class WindowHost
         using var audio = new RaylibAudioBackend();
         var app = GameApp.Create(options, audio);
         var world = app.World;
+        world.Resources.AddProvider(new KeptClips(Path.Combine(app.Device.PersistentDataPath, "cache")).Provide, first: true);
 
         // No vsync flag: the game's own frame rate paces the loop.
         SetConfigFlags(ConfigFlags.ResizableWindow);
