@@ -77,6 +77,19 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
     /// </summary>
     public void Draw(World world, int screenWidth, int screenHeight)
     {
+        Gather(world, screenWidth, screenHeight);
+        Draw();
+    }
+
+    /// <summary>
+    /// Whether the gathered UI starts with an opaque picture over the whole screen, so that nothing
+    /// drawn under it (the world, a clear) can be seen.
+    /// </summary>
+    public bool CoversScreen { get; private set; }
+
+    /// <summary>Gathers this frame's steps; <see cref="Draw()"/> then draws them.</summary>
+    public void Gather(World world, int screenWidth, int screenHeight)
+    {
         this.screenHeight = screenHeight;
         this.screenWidth = screenWidth;
         recordClips.Clear();
@@ -92,7 +105,22 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
             scale = canvas.ScaleFactor;
             RecordNode(canvas.Transform, canvas.RootRect, root: true, 0);
         }
+        CoversScreen = ops.Count > 0 && Covers(ops[0]);
+    }
 
+    bool Covers(in Op op)
+    {
+        if (op.Kind != OpKind.Image || op.Depth != 0 || op.Color.A < 1f) return false;
+        var img = (Image)op.Graphic!;
+        if (img.CornerRadius > 0f || img.PreserveAspect || (img.Type == ImageType.Filled && img.FillAmount < 1f)) return false;
+        if (img.Sprite is { } sprite && !textures.IsOpaque(sprite)) return false;
+        var r = op.Px;
+        return r.X <= 0f && r.Y <= 0f && r.X + r.Width >= screenWidth && r.Y + r.Height >= screenHeight;
+    }
+
+    /// <summary>Draws the steps gathered last.</summary>
+    public void Draw()
+    {
         int start = 0;
         if (FrameProbe.Census is not null)
         {
@@ -115,9 +143,20 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
             start = cachedCount;
             var b = cachedBounds;
             FrameProbe.Record(new CensusOp(CensusKind.Picture, b.Width, b.Height, 0f));
-            BeginBlendMode(BlendMode.AlphaPremultiply);
+            // A picture that starts with an opaque screen-wide step is opaque all over: no blending.
+            if (CoversScreen)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
+            else BeginBlendMode(BlendMode.AlphaPremultiply);
             DrawTexturePro(cache.Texture, new Rectangle(b.X, screenHeight - b.Y - b.Height, b.Width, -b.Height), b, Vector2.Zero, 0f, Raylib_cs.Color.White);
-            EndBlendMode();
+            if (CoversScreen)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            else EndBlendMode();
         }
         for (int i = start; i < ops.Count; i++) Execute(ops[i]);
         (previous, ops) = (ops, previous);

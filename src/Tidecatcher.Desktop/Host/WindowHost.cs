@@ -119,11 +119,16 @@ internal static class WindowHost
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         worldRenderer.Collect(world);
+        uiRenderer.Gather(world, w, h);
         worldRenderer.DrawOffscreen();
         BeginDrawing();
-        worldRenderer.DrawScreen(w, h);
-        if (!worldRenderer.DrewScreen) ClearBackground(Color.Black);
-        uiRenderer.Draw(world, w, h);
+        // Under a UI that covers the screen with an opaque picture, the world would not be seen.
+        if (!uiRenderer.CoversScreen)
+        {
+            worldRenderer.DrawScreen(w, h);
+            if (!worldRenderer.DrewScreen) ClearBackground(Color.Black);
+        }
+        uiRenderer.Draw();
     }
 
     static bool Capture(string path, TextWriter stderr)
