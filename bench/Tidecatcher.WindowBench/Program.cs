@@ -104,7 +104,7 @@ static double Median(List<double> v)
     return s.Length == 0 ? 0 : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
 }
 
-sealed record Result(double Median, double Step, double Draw, double Present, double PresentWork, double P99, double Max, double Bytes,
+sealed record Result(double Median, double Step, double Draw, double Present, double P99, double Max, double Bytes,
     double PeakRssMb, double Cores, double FirstFrame, string Census, double CpuMs = 0);
 
 static class Child
@@ -134,7 +134,7 @@ static class Child
         var census = probe.LastCensus ?? [];
         File.WriteAllText(censusPath, JsonSerializer.Serialize(census.Select(o => new Op((int)o.Kind, o.Width, o.Height, o.Degrees, o.Text, o.Size)).ToList()));
         Emit(new Result(Median(totals), Median(measured.Select(f => f.step)), Median(measured.Select(f => f.draw)), Median(measured.Select(f => f.present)),
-            0, Pct(totals, 0.99), totals.Count == 0 ? 0 : totals.Max(), Median(measured.Select(f => (double)f.bytes)), PeakRssMb(), cores,
+            Pct(totals, 0.99), totals.Count == 0 ? 0 : totals.Max(), Median(measured.Select(f => (double)f.bytes)), PeakRssMb(), cores,
             probe.FirstFrame.Count == 0 ? 0 : probe.FirstFrame.Values.Min(), Describe(census), cpuMs));
         return 0;
     }
@@ -206,7 +206,7 @@ static class Child
         CloseWindow();
         var m = timings.Skip(warmup).ToList();
         var totals = m.Select(t => t.draw + t.present).ToList();
-        Emit(new Result(Median(totals), 0, Median(m.Select(t => t.draw)), Median(m.Select(t => t.present)), 0, Pct(totals, 0.99), totals.Max(),
+        Emit(new Result(Median(totals), 0, Median(m.Select(t => t.draw)), Median(m.Select(t => t.present)), Pct(totals, 0.99), totals.Max(),
             Median(m.Select(t => (double)t.bytes)), PeakRssMb(), 0, 0, "", cpuMs));
         return 0;
     }
