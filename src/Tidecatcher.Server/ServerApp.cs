@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.HttpOverrides;
 using Tidecatcher.Server.Common;
 using Tidecatcher.Server.Players;
 using Tidecatcher.Server.Rooms;
@@ -15,7 +16,7 @@ public static class ServerApp
         // The handlers stop reading at JsonBody.MaxBytes; this bounds what Kestrel drains after such a refusal.
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 16 * JsonBody.MaxBytes);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.AddStorage().AddSheets().AddPlayers();
+        builder.AddStorage().AddSheets().AddPlayers().AddRequestLimits().AddDataCompression();
         builder.AddRooms();
         configure?.Invoke(builder);
         return builder.Build();
@@ -26,7 +27,11 @@ public static class ServerApp
     {
         await app.CreateSchemaAsync(ct);
         await app.PublishSheetsAsync(ct);
+        // Behind a proxy on this machine, the client's own address is the one the limits count.
+        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor });
+        app.UseRateLimiter();
         app.UseMiddleware<ApiErrorMiddleware>();
+        app.UseDataCompression();
         app.MapDataApi();
         app.MapPlayerApi();
         app.MapRoomHub();

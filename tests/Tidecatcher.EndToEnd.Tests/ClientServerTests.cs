@@ -17,13 +17,11 @@ public sealed class ClientServerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await LiveServer.StartAsync();
-        CONST.GameServerUrl = server.BaseUrl;
     }
 
     public async Task DisposeAsync()
     {
         foreach (var game in launches) game.Dispose();
-        CONST.GameServerUrl = CONST.DefaultGameServerUrl;
         await server.DisposeAsync();
         Directory.Delete(folder, recursive: true);
     }
@@ -36,6 +34,8 @@ public sealed class ClientServerTests : IAsyncLifetime
 
     GameClient Launch(bool online = true)
     {
+        // Set in the test's own flow: each world takes the address set before it was made.
+        CONST.GameServerUrl = server.BaseUrl;
         var game = new GameClient(folder, settings, TinyPackagedImage, online);
         launches.Add(game);
         return game;
@@ -136,7 +136,7 @@ public sealed class ClientServerTests : IAsyncLifetime
         profile.AddTouchLogList(5);
         net.StartCoroutine(net.SendTouchLog());
         net.StartCoroutine(net.SendLetter("안녕하세요 \"hi\" \\ 100%"));
-        net.StartCoroutine(net.SaveGamePlayResult(12, new DateTime(2031, 4, 5, 13, 2, 1), new DateTime(2031, 4, 5, 13, 3, 31),
+        net.StartCoroutine(net.SaveGamePlayResult(12, new DateTime(2025, 4, 5, 13, 2, 1), new DateTime(2025, 4, 5, 13, 3, 31),
             1, 9, 450, 2, 900, 3, 1, 5, 2.5f, 2, 1, new Dictionary<int, int> { [7] = 4, [12] = 5 }));
 
         const string counts = """
@@ -146,7 +146,7 @@ public sealed class ClientServerTests : IAsyncLifetime
             """;
         game.StepUntil(() => server.Query(counts).SequenceEqual(new[] { "1,1,1,2,1" }), "every request's row");
 
-        Assert.Equal(new[] { "12|2031-04-05 13:02:01|2031-04-05 13:03:31|1|9|450|2|900|3|1|5|2|2|1|" + game.Device.AppVersion },
+        Assert.Equal(new[] { "12|2025-04-05 13:02:01|2025-04-05 13:03:31|1|9|450|2|900|3|1|5|2|2|1|" + game.Device.AppVersion },
             server.Query("""
                 SELECT stage_id, start_time, end_time, result, catched_count, gold_count, shot_remain, gold_max, box_all, box_get,
                        treasure_get, move_time, duck_all, duck_get, version

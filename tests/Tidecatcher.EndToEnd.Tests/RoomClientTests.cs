@@ -22,18 +22,18 @@ public sealed class RoomClientTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await LiveServer.StartAsync();
-        CONST.GameServerUrl = server.BaseUrl;
     }
 
     public async Task DisposeAsync()
     {
         foreach (var peer in peers) peer.Do(r => r.Disconnect());
-        CONST.GameServerUrl = CONST.DefaultGameServerUrl;
         await server.DisposeAsync();
     }
 
     RoomPeer Join()
     {
+        // Set in the test's own flow: each world takes the address set before it was made.
+        CONST.GameServerUrl = server.BaseUrl;
         var peer = new RoomPeer();
         peers.Add(peer);
         return peer;

@@ -13,6 +13,7 @@ public sealed class BadInputTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         FixtureSheets.WriteDefaults(workspace);
+        workspace.WriteSheet(FixtureSheets.StageKey, FixtureSheets.Stages);
         server = await GameServer.StartAsync(workspace);
         guid = await server.LoginAsync();
     }
@@ -52,7 +53,7 @@ public sealed class BadInputTests : IAsyncLifetime
         { "missing fish_catches", Result, PlayResultWith(",\"fish_catches\":{\"7\":4}", "") },
         { "negative gold", Resource, """{"guid":"{guid}","gold":-1,"stone":0,"ap":0,"max_chapter":1,"max_stage":1}""" },
         { "result out of range", Result, PlayResultWith("\"result\":1", "\"result\":3") },
-        { "time not in the game's format", Result, PlayResultWith("\"start_time\":\"2031-04-05 13:02:01\"", "\"start_time\":\"yesterday\"") },
+        { "time not in the game's format", Result, PlayResultWith("\"start_time\":\"2025-04-05 13:02:01\"", "\"start_time\":\"yesterday\"") },
         { "fish id not decimal", Result, PlayResultWith("\"fish_catches\":{\"7\":4}", "\"fish_catches\":{\"seven\":4}") },
         { "fish id twice", Result, PlayResultWith("\"fish_catches\":{\"7\":4}", "\"fish_catches\":{\"7\":4,\"07\":1}") },
         { "treasure family twice", Treasure, """{"guid":"{guid}","treasures":[{"treasure_id":1,"level":1,"piece_count":0},{"treasure_id":1,"level":2,"piece_count":0}]}""" },
@@ -72,7 +73,35 @@ public sealed class BadInputTests : IAsyncLifetime
         { "unknown guid: resource log", "/game/recordResourceChange", """{"guid":"{unknown}","type":3,"change_reason":1,"before":1,"after":1,"change_result":null,"result_get":null}""" },
         { "unknown guid: letter", "/game/InsertLetter", """{"uid":"{unknown}","message":"hi"}""" },
         { "guid that looks like SQL", "/game/InsertLetter", """{"uid":"' OR '1'='1","message":"hi"}""" },
+        // values the game clamps or takes from its content, one past what it can send
+        { "coins past the cap", Resource, """{"guid":"{guid}","gold":2000000001,"stone":0,"ap":0,"max_chapter":1,"max_stage":1}""" },
+        { "ore past the cap", Resource, """{"guid":"{guid}","gold":0,"stone":10001,"ap":0,"max_chapter":1,"max_stage":1}""" },
+        { "hearts past the cap", Resource, """{"guid":"{guid}","gold":0,"stone":0,"ap":31,"max_chapter":1,"max_stage":1}""" },
+        { "chapter past the content", Resource, """{"guid":"{guid}","gold":0,"stone":0,"ap":0,"max_chapter":3,"max_stage":1}""" },
+        { "chapter only beyond the row count", Resource, """{"guid":"{guid}","gold":0,"stone":0,"ap":0,"max_chapter":9,"max_stage":9}""" },
+        { "stage past its chapter", Resource, """{"guid":"{guid}","gold":0,"stone":0,"ap":0,"max_chapter":2,"max_stage":4}""" },
+        { "stage record not in the content", Result, PlayResultWith("\"stage_id\":12", "\"stage_id\":14") },
+        { "start far in the future", Result, PlayResultWith("\"start_time\":\"2025-04-05 13:02:01\"", "\"start_time\":\"2999-04-05 13:02:01\"") },
+        { "end far in the future", Result, PlayResultWith("\"end_time\":\"2025-04-05 13:03:31\"", "\"end_time\":\"2999-04-05 13:03:31\"") },
     };
+
+    // the largest values the game can send, and the progress it sends before any clear
+    public static readonly TheoryData<string, string, string> EdgeBodies = new()
+    {
+        { "every cap", Resource, """{"guid":"{guid}","gold":2000000000,"stone":10000,"ap":30,"max_chapter":2,"max_stage":3}""" },
+        { "nothing cleared", Resource, """{"guid":"{guid}","gold":0,"stone":0,"ap":0,"max_chapter":1,"max_stage":1}""" },
+        { "last stage record", Result, PlayResultWith("\"stage_id\":12", "\"stage_id\":13") },
+        { "a device a day ahead", Result, PlayResultWith("\"end_time\":\"2025-04-05 13:03:31\"", $"\"end_time\":\"{DateTime.UtcNow.AddHours(24):yyyy-MM-dd HH:mm:ss}\"") },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeBodies))]
+    public async Task EdgeBodies_AreStored(string edge, string path, string body)
+    {
+        var (status, answer) = await server.PostJsonAsync(path, body.Replace("{guid}", guid));
+
+        Assert.True(status == HttpStatusCode.OK, $"{edge}: answered {status} {answer}");
+    }
 
     [Theory]
     [MemberData(nameof(BadBodies))]
@@ -103,6 +132,10 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains("larger", answer.RootElement.GetProperty("message").GetString());
         Assert.Equal(before, await server.PlayerTableCountsAsync());
+        // The rest of the body is never read, so the connection closes, saying so; the client's next
+        // request opens a new one and goes through.
+        Assert.True(response.Headers.ConnectionClose, "the refusal must carry Connection: close");
+        Assert.Equal(guid, await server.LoginAsync(guid));
     }
 
     private static string PlayResultWith(string part, string replacement)

@@ -16,8 +16,8 @@ public static class Bodies
         {
             guid,
             stage_id = stageId,
-            start_time = "2031-04-05 13:02:01",
-            end_time = "2031-04-05 13:03:31",
+            start_time = "2025-04-05 13:02:01",
+            end_time = "2025-04-05 13:03:31",
             result = 1,
             catched_count = catchedCount,
             gold_count = 450,

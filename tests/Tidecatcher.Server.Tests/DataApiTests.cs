@@ -176,4 +176,34 @@ public sealed class DataApiTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return Encoding.UTF8.GetString(await response.Content.ReadAsByteArrayAsync()).Split('\t')[0];
     }
+
+    [Theory]
+    [InlineData("br")]
+    [InlineData("gzip")]
+    public async Task GetData_IsCompressedWhenTheClientAcceptsIt_AndDecodesToThePlainAnswer(string encoding)
+    {
+        FixtureSheets.WriteDefaults(workspace);
+        await using var server = await GameServer.StartAsync(workspace);
+        byte[] plain = await (await server.PostAsync("/data/getData")).Content.ReadAsByteArrayAsync();
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/data/getData");
+        request.Headers.AcceptEncoding.ParseAdd(encoding);
+        using var response = await server.Http.SendAsync(request);
+        byte[] sent = await response.Content.ReadAsByteArrayAsync();
+        using var decoded = new MemoryStream();
+        using (Stream unzip = encoding == "br"
+            ? new System.IO.Compression.BrotliStream(new MemoryStream(sent), System.IO.Compression.CompressionMode.Decompress)
+            : new System.IO.Compression.GZipStream(new MemoryStream(sent), System.IO.Compression.CompressionMode.Decompress))
+        {
+            await unzip.CopyToAsync(decoded);
+        }
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal([encoding], response.Content.Headers.ContentEncoding);
+        Assert.True(sent.Length < plain.Length, $"{sent.Length} bytes sent for {plain.Length}");
+        Assert.Equal(plain, decoded.ToArray());
+        // The announced size stays the plain length, which is what the game's download reads in the end.
+        Assert.Equal(plain.Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            await (await server.PostAsync("/data/getTotalFileSize")).Content.ReadAsStringAsync());
+    }
 }

@@ -27,10 +27,16 @@ public sealed class GameServer : IAsyncDisposable
 
     public DbConnectionFactory Database => app.Services.GetRequiredService<DbConnectionFactory>();
 
+    public IServiceProvider Services => app.Services;
+
     public static Task<GameServer> StartAsync(Workspace workspace) =>
         StartAsync(workspace, "sqlite", $"Data Source={workspace.DatabaseFile}");
 
-    public static async Task<GameServer> StartAsync(Workspace workspace, string provider, string connectionString)
+    public static Task<GameServer> StartSqliteAsync(Workspace workspace, params string[] settings) =>
+        StartAsync(workspace, "sqlite", $"Data Source={workspace.DatabaseFile}", settings);
+
+    /// <summary>Settings in the command line's "--Section:Key=value" form follow the defaults.</summary>
+    public static async Task<GameServer> StartAsync(Workspace workspace, string provider, string connectionString, params string[] settings)
     {
         var logs = new CapturedLogs();
         var app = ServerApp.Build(
@@ -40,12 +46,15 @@ public sealed class GameServer : IAsyncDisposable
                 $"--Storage:ConnectionString={connectionString}",
                 $"--Storage:DataDir={workspace.Root}",
                 $"--Content:SheetsPath={workspace.SheetsDir}",
+                .. settings,
             ],
             builder =>
             {
                 builder.Logging.ClearProviders();
                 builder.Logging.AddProvider(logs);
                 builder.Logging.SetMinimumLevel(LogLevel.Debug);
+                // The server's own Debug lines too, whatever the shipped settings say.
+                builder.Logging.AddFilter<CapturedLogs>("Tidecatcher", LogLevel.Debug);
             });
         await app.PrepareAsync();
         await app.StartAsync();

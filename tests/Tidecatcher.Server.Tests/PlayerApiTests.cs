@@ -121,7 +121,7 @@ public sealed class PlayerApiTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(["message", "success"], answer.EnumerateObject().Select(m => m.Name).Order());
         Assert.Equal(
-            ["12|2031-04-05 13:02:01|2031-04-05 13:03:31|1|9|450|2|900|3|1|5|42|2|1|1.0.3", "13|2031-04-05 13:02:01|2031-04-05 13:03:31|1|9|450|2|900|3|1|5|42|2|1|1.0.3"],
+            ["12|2025-04-05 13:02:01|2025-04-05 13:03:31|1|9|450|2|900|3|1|5|42|2|1|1.0.3", "13|2025-04-05 13:02:01|2025-04-05 13:03:31|1|9|450|2|900|3|1|5|42|2|1|1.0.3"],
             await server.QueryAsync("""
                 SELECT stage_id, start_time, end_time, result, catched_count, gold_count, shot_remain, gold_max, box_all, box_get,
                        treasure_get, move_time, duck_all, duck_get, version

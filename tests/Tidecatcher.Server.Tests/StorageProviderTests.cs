@@ -1,5 +1,4 @@
 using System.Net;
-using Npgsql;
 
 namespace Tidecatcher.Server.Tests;
 
@@ -9,9 +8,6 @@ namespace Tidecatcher.Server.Tests;
 /// </summary>
 public sealed class StorageProviderTests : IDisposable
 {
-    /// <summary>A PostgreSQL connection string; without it the PostgreSQL run has nothing to run on and returns.</summary>
-    public const string PostgresVariable = "TIDECATCHER_TEST_PG";
-
     private readonly Workspace workspace = new();
 
     public void Dispose() => workspace.Dispose();
@@ -20,30 +16,11 @@ public sealed class StorageProviderTests : IDisposable
     public Task FullSession_OnSqlite() =>
         FullSessionAsync("sqlite", $"Data Source={workspace.DatabaseFile}");
 
-    [Fact]
+    [SkippableFact]
     public async Task FullSession_OnPostgres()
     {
-        string? connectionString = Environment.GetEnvironmentVariable(PostgresVariable);
-        if (string.IsNullOrWhiteSpace(connectionString))
-        {
-            return;
-        }
-        // A schema of its own is this test's fresh database.
-        string schema = "tidecatcher_test_" + Guid.NewGuid().ToString("N")[..12];
-        await using var admin = NpgsqlDataSource.Create(connectionString);
-        await using (var create = admin.CreateCommand($"CREATE SCHEMA {schema}"))
-        {
-            await create.ExecuteNonQueryAsync();
-        }
-        try
-        {
-            await FullSessionAsync("postgres", new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ToString());
-        }
-        finally
-        {
-            await using var drop = admin.CreateCommand($"DROP SCHEMA {schema} CASCADE");
-            await drop.ExecuteNonQueryAsync();
-        }
+        await using var pg = await TestPostgres.CreateAsync();
+        await FullSessionAsync("postgres", pg.ConnectionString);
     }
 
     private async Task FullSessionAsync(string provider, string connectionString)
@@ -75,7 +52,7 @@ public sealed class StorageProviderTests : IDisposable
             Assert.Equal(HttpStatusCode.BadRequest, unknownStatus);
 
             Assert.Equal(
-                "play_result_fish=2, play_results=1, touch_logs=1, treasure_upgrade_logs=1, resource_change_logs=1, " +
+                "player_quota=2, play_result_fish=2, play_results=1, touch_logs=1, treasure_upgrade_logs=1, resource_change_logs=1, " +
                 "letters=1, treasure_purchases=1, player_treasures=2, player_resources=1, players=1",
                 await server.PlayerTableCountsAsync());
             Assert.Equal(["77"], await server.QueryAsync("SELECT gold FROM player_resources"));

@@ -75,6 +75,17 @@ public static class FixtureSheets
         "1\tyes\t예\tYes\n" +
         "52\tmail\t보냈습니다\\n고마워요\tSent\\nThank you\n";
 
+    public const string StageKey = "511990508";
+
+    // Chapters 1 and 2 with three stages each (records 1-3 and 11-13); record 99 lies beyond the
+    // announced row count, so the content holds no chapter 9.
+    public const string Stages =
+        "1\t6\t6\n" +
+        "index\tis_active\topen_condition\tmoney\tchapter\tstage\n" +
+        "1\t1\t0\t0\t1\t1\n2\t1\t0\t0\t1\t2\n3\t1\t0\t0\t1\t3\n" +
+        "11\t1\t0\t0\t2\t1\n12\t1\t0\t0\t2\t2\n13\t1\t0\t0\t2\t3\n" +
+        "99\t1\t0\t0\t9\t9\n";
+
     public static void WriteDefaults(Workspace workspace)
     {
         workspace.WriteSheet(TreasureKey, Treasures);

@@ -11,12 +11,14 @@ public readonly record struct LogEntry(LogLevel Level, string Text);
 
 /// <summary>
 /// The diagnostic log. Lines go to every sink; the console sink is on by default. Tests attach a
-/// capture to read what was logged.
+/// capture to read what was logged; a capture hears only its own flow of control, so tests running
+/// side by side do not read each other's lines.
 /// </summary>
 public static class Debug
 {
     static readonly object gate = new();
     static readonly List<Action<LogEntry>> sinks = new();
+    static readonly AsyncLocal<Action<LogEntry>[]?> flowSinks = new();
 
     public static bool ConsoleEnabled { get; set; } = true;
 
@@ -35,12 +37,22 @@ public static class Debug
         lock (gate) sinks.Remove(sink);
     }
 
+    /// <summary>Adds a sink that hears the lines written in this flow of control and the flows it starts.</summary>
+    public static void AddFlowSink(Action<LogEntry> sink) => flowSinks.Value = [.. flowSinks.Value ?? [], sink];
+
+    public static void RemoveFlowSink(Action<LogEntry> sink)
+    {
+        if (flowSinks.Value is { } list) flowSinks.Value = list.Where(s => s != sink).ToArray();
+    }
+
     static void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text);
         Action<LogEntry>[] copy;
         lock (gate) copy = sinks.ToArray();
         foreach (var s in copy) s(entry);
+        if (flowSinks.Value is { } local)
+            foreach (var s in local) s(entry);
         if (ConsoleEnabled)
         {
             var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
@@ -49,16 +61,17 @@ public static class Debug
     }
 }
 
-/// <summary>Collects log lines while it is alive; dispose to detach.</summary>
+/// <summary>Collects the log lines of its own flow of control while it is alive; dispose to detach.</summary>
 public sealed class LogCapture : IDisposable
 {
     readonly List<LogEntry> entries = new();
     readonly Action<LogEntry> sink;
+    bool disposed;
 
     public LogCapture()
     {
-        sink = e => { lock (entries) entries.Add(e); };
-        Debug.AddSink(sink);
+        sink = e => { lock (entries) if (!disposed) entries.Add(e); };
+        Debug.AddFlowSink(sink);
     }
 
     public IReadOnlyList<LogEntry> Entries
@@ -71,5 +84,9 @@ public sealed class LogCapture : IDisposable
 
     public bool Contains(string text) => Entries.Any(e => e.Text == text);
 
-    public void Dispose() => Debug.RemoveSink(sink);
+    public void Dispose()
+    {
+        lock (entries) disposed = true;
+        Debug.RemoveFlowSink(sink);
+    }
 }

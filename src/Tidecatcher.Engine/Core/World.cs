@@ -21,11 +21,17 @@ public sealed class WorldOptions
 /// </summary>
 public sealed class World
 {
-    static World? current;
+    // The world behind the static facades belongs to the flow of control that made or stepped it, so
+    // worlds driven side by side (tests running in parallel) never see each other. During a frame the
+    // stepping thread's own slot answers, which is cheaper than the flow lookup.
+    static readonly AsyncLocal<World?> flowCurrent = new();
+    [ThreadStatic] static World? stepping;
 
-    /// <summary>The world the static facades speak to: the one made last.</summary>
-    public static World Current => current ?? throw new InvalidOperationException("No world has been created.");
-    public static bool HasCurrent => current is not null;
+    /// <summary>The world the static facades speak to: the one this flow made, made current or stepped last.</summary>
+    public static World Current => stepping ?? flowCurrent.Value ?? throw new InvalidOperationException("No world has been created.");
+    public static bool HasCurrent => (stepping ?? flowCurrent.Value) is not null;
+    /// <summary>The current world, or none.</summary>
+    public static World? CurrentOrNull => stepping ?? flowCurrent.Value;
 
     readonly List<GameObject> objects = new(256);
     readonly List<GameObject> roots = new(128);
@@ -38,6 +44,9 @@ public sealed class World
     readonly List<GameObject> destroyBatch = new();
     readonly List<Component> componentDestroyBatch = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    // Slots of WorldLocal and WorldSlot values by their index; null is a slot never set.
+    object?[] locals = [];
+    internal readonly List<Camera> cameras = new();
     int buildDepth;
     int currentSceneId = 1;
     bool objectsDirty;
@@ -59,10 +68,15 @@ public sealed class World
     public int ObjectCount => objects.Count;
     public int RoutineCount => Routines.Count;
 
+    static long stamps;
+    internal static long NextStamp() => Interlocked.Increment(ref stamps);
+    /// <summary>When this world was made, on the clock of <see cref="NextStamp"/>.</summary>
+    internal long Stamp { get; } = NextStamp();
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        current = this;
+        flowCurrent.Value = this;
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Settings = options.Settings ?? new MemorySettingsStore();
         Device = options.Device ?? new HeadlessDevice();
@@ -75,8 +89,26 @@ public sealed class World
         Scenes = new SceneManager(this);
     }
 
-    /// <summary>Makes this the world behind the static facades again.</summary>
-    public void MakeCurrent() => current = this;
+    /// <summary>Makes this the world behind the static facades again (for the rest of a frame, when called inside one).</summary>
+    public void MakeCurrent()
+    {
+        flowCurrent.Value = this;
+        if (stepping is not null) stepping = this;
+    }
+
+    // ----- what a world keeps for itself (WorldLocal, WorldSlot) -----
+
+    static int localCount;
+    internal static int NextLocalIndex() => Interlocked.Increment(ref localCount) - 1;
+
+    /// <summary>The value in slot <paramref name="index"/>, or null when this world never set it.</summary>
+    internal object? GetLocal(int index) => index < locals.Length ? locals[index] : null;
+
+    internal void SetLocal(int index, object? value)
+    {
+        if (index >= locals.Length) Array.Resize(ref locals, Math.Max(index + 1, locals.Length * 2));
+        locals[index] = value;
+    }
 
     /// <summary>Set once the game asks to end; the host finishes the frame and closes.</summary>
     public bool QuitRequested { get; private set; }
@@ -90,7 +122,15 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     public void Step(float unscaledDelta)
     {
-        current = this;
+        flowCurrent.Value = this;
+        var outer = stepping;
+        stepping = this;
+        try { StepFrame(unscaledDelta); }
+        finally { stepping = outer; }
+    }
+
+    void StepFrame(float unscaledDelta)
+    {
         Clock.Advance(unscaledDelta);
         while (mainThreadQueue.TryDequeue(out var action)) Guard(action);
 

@@ -60,7 +60,12 @@ public interface IHttpClient
 /// <summary>HttpClient underneath; completions are handed to the world's main thread.</summary>
 public sealed class NetHttpClient : IHttpClient
 {
-    static readonly HttpClient client = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) })
+    // Asks for compressed answers (the data download shrinks several times) and hands on the plain text.
+    static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+        AutomaticDecompression = System.Net.DecompressionMethods.GZip | System.Net.DecompressionMethods.Brotli,
+    })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };

@@ -8,8 +8,6 @@ namespace Tidecatcher.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> all = new();
-
     /// <summary>Half the height of the view in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
@@ -30,9 +28,9 @@ public sealed class Camera : Component
         get
         {
             Camera? first = null;
-            foreach (var c in all)
+            foreach (var c in World.Current.cameras)
             {
-                if (c.World != World.Current || !c.IsActiveAndEnabled || c.TargetTexture is not null) continue;
+                if (!c.IsActiveAndEnabled || c.TargetTexture is not null) continue;
                 if (c.CompareTag("MainCamera")) return c;
                 first ??= c;
             }
@@ -43,13 +41,13 @@ public sealed class Camera : Component
     /// <summary>Every live camera of the current world, lowest depth first.</summary>
     public static List<Camera> AllLive()
     {
-        var list = all.Where(c => c.World == World.Current && c.IsActiveAndEnabled).ToList();
+        var list = World.Current.cameras.Where(c => c.IsActiveAndEnabled).ToList();
         list.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         return list;
     }
 
-    protected internal override void OnEnable() => all.Add(this);
-    protected internal override void OnDisable() => all.Remove(this);
+    protected internal override void OnEnable() => World.cameras.Add(this);
+    protected internal override void OnDisable() => World.cameras.Remove(this);
 
     /// <summary>World rectangle the camera sees.</summary>
     public Rect ViewRect

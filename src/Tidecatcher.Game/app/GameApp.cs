@@ -51,7 +51,12 @@ public sealed class GameApp
     public static string DefaultScene => SplashScene.SceneName;
 
     /// <summary>The app made last, for game code that reads the command line (--dev, --autoplay, --chapter).</summary>
-    public static GameApp? Current { get; private set; }
+    public static GameApp? Current
+    {
+        get => current.Value;
+        private set => current.Value = value;
+    }
+    static readonly WorldSlot<GameApp> current = new();
 
     public GameOptions Options { get; }
     public World World { get; }

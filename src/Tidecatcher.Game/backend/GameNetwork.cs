@@ -13,7 +13,8 @@ public partial class GameNetwork : Component
 {
     const string ObjectName = "@GameNet";
 
-    static GameNetwork? s_instance;
+    static readonly WorldSlot<GameNetwork> instances = new();
+    static GameNetwork? s_instance => instances.Value;
 
     public event EventHandler<TreasureEventArgs>? OnTreasureAcquired;
 
@@ -43,14 +44,12 @@ public partial class GameNetwork : Component
 
     public static void Init()
     {
-        if (s_instance is not null && s_instance.IsAlive && s_instance.World == World.Current) return;
+        if (s_instance is { IsAlive: true }) return;
         var go = GameObject.Find(ObjectName) ?? new GameObject(ObjectName);
         var net = FUNC.SafeAddComponent<GameNetwork>(go);
         World.Current.DontDestroyOnLoad(go);
-        s_instance = net;
+        instances.Value = net;
     }
-
-    internal static void ResetForTests() => s_instance = null;
 
     protected override void Awake() => Init();
 

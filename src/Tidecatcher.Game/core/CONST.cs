@@ -13,7 +13,12 @@ public static class CONST
     public const string dataVersionKey = "dataVersion";
 
     /// <summary>The game server's base address: the --server option, else the settings file, else the local server.</summary>
-    public static string GameServerUrl { get; set; } = DefaultGameServerUrl;
+    public static string GameServerUrl
+    {
+        get => gameServerUrl.Value;
+        set => gameServerUrl.Value = value;
+    }
+    static readonly WorldLocal<string> gameServerUrl = new(DefaultGameServerUrl);
     public const string DefaultGameServerUrl = "http://127.0.0.1:5080";
     /// <summary>Settings-file key of a saved server address.</summary>
     public const string gameServerUrlKey = "GameServerUrl";

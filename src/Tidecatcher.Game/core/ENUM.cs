@@ -12,6 +12,14 @@ public static class ENUM
         InGameScene = 3,
     }
 
+    /// <summary>How a run of the stage-play scene ended, for what it pays (<see cref="RunPayout"/>).</summary>
+    public enum RUN_ENDING
+    {
+        RE_CLEARED = 0,
+        RE_FAILED = 1,
+        RE_ABANDONED = 2,
+    }
+
     public enum SOUND
     {
         BGM = 0,

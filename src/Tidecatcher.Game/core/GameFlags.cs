@@ -1,8 +1,16 @@
+using Tidecatcher.Engine;
+
 namespace Tidecatcher.Game;
 
-/// <summary>Switches the start-up code sets from the command line.</summary>
+/// <summary>Switches the start-up code sets from the command line, one set per world.</summary>
 public static class GameFlags
 {
+    static readonly WorldLocal<bool> devMode = new(false);
+
     /// <summary>Developer shortcuts (--dev); off for players.</summary>
-    public static bool DevMode { get; set; }
+    public static bool DevMode
+    {
+        get => devMode.Value;
+        set => devMode.Value = value;
+    }
 }

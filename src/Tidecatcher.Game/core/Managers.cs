@@ -10,8 +10,10 @@ public class Managers : Component
 {
     const string ObjectName = "@Managers";
 
-    static Managers? s_instance;
-    static bool _dataInitComplete;
+    // One registry per world: the static accessors answer the current world's.
+    static readonly WorldSlot<Managers> instances = new();
+    static Managers? s_instance => instances.Value;
+    bool _dataInitComplete;
 
     readonly SceneManagerEx _scene;
     readonly GameManager _game;
@@ -58,15 +60,13 @@ public class Managers : Component
 
     public static void Init()
     {
-        if (s_instance is not null && s_instance.IsAlive && s_instance.World == World.Current) return;
+        if (s_instance is { IsAlive: true }) return;
 
         var go = GameObject.Find(ObjectName) ?? new GameObject(ObjectName);
         var managers = FUNC.SafeAddComponent<Managers>(go);
         World.Current.DontDestroyOnLoad(go);
         // Set before the services start, so that they may use the accessors.
-        s_instance = managers;
-        // A world that already has its registry (several worlds in one process, as tests of two
-        // players have) gets it back as it was, not set up a second time.
+        instances.Value = managers;
         if (managers.initialized) return;
         managers.initialized = true;
 
@@ -88,22 +88,13 @@ public class Managers : Component
         managers._ui.Clear();
     }
 
-    public static void SetDataInitComplete(bool complete) => _dataInitComplete = complete;
-    public static bool GetDataInitComplete() => _dataInitComplete;
+    public static void SetDataInitComplete(bool complete) => Instance._dataInitComplete = complete;
+    public static bool GetDataInitComplete() => Instance._dataInitComplete;
 
     protected override void Start()
     {
         Init();
         // A registry built while its object was still waking could not start heart recovery then.
         if (ReferenceEquals(s_instance, this)) _game.EnsureHeartRecovery(this);
-    }
-
-    /// <summary>Forgets the registry and the client, as a fresh launch would have them.</summary>
-    internal static void ResetForTests()
-    {
-        s_instance = null;
-        _dataInitComplete = false;
-        GameNetwork.ResetForTests();
-        GameFlags.DevMode = false;
     }
 }

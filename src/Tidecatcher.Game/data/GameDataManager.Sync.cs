@@ -10,8 +10,8 @@ public partial class GameDataManager
     const double BytesPerMegabyte = 1048576.0;
 
     /// <summary>The app's page in each store; set by the host when the listing differs.</summary>
-    public static string GooglePlayStoreUrl { get; set; } = "https://play.google.com/store/apps/details?id=com.tidecatcher.game";
-    public static string IosStoreUrl { get; set; } = "https://apps.apple.com/app/tidecatcher";
+    public const string GooglePlayStoreUrl = "https://play.google.com/store/apps/details?id=com.tidecatcher.game";
+    public const string IosStoreUrl = "https://apps.apple.com/app/tidecatcher";
 
     /// <summary>With network: the version and size checks (the download goes on by itself). Without: the no-network popup.</summary>
     public IEnumerator InitData() => InitDataStep(retry: false);

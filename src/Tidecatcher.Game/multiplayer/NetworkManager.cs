@@ -30,7 +30,12 @@ public class NetworkManager : Component, IRoomCallbacks
     public const string TEXT_CREATE_FAILED = "방 생성에 실패했습니다\n잠시 후 다시 시도해주세요";
     public const string TEXT_DISCONNECTED = "연결이 끊겼습니다\n재연결 시도중...";
 
-    static NetworkManager? instance;
+    static readonly WorldSlot<NetworkManager> instances = new();
+    static NetworkManager? instance
+    {
+        get => instances.Value;
+        set => instances.Value = value;
+    }
 
     public bool IsMultiplayerMode { get; private set; }
     public bool isWaitingForMatch;
@@ -49,7 +54,7 @@ public class NetworkManager : Component, IRoomCallbacks
     {
         get
         {
-            if (instance is { IsAlive: true } live && live.World == World.Current) return live;
+            if (instance is { IsAlive: true } live) return live;
             var go = GameObject.Find(ObjectName) ?? new GameObject(ObjectName);
             return FUNC.SafeAddComponent<NetworkManager>(go);
         }
@@ -61,7 +66,7 @@ public class NetworkManager : Component, IRoomCallbacks
         get
         {
             if (!World.HasCurrent) return null;
-            if (instance is { IsAlive: true } live && live.World == World.Current) return live;
+            if (instance is { IsAlive: true } live) return live;
             return GameObject.Find(ObjectName)?.GetComponent<NetworkManager>() is { IsAlive: true } found ? found : null;
         }
     }
@@ -89,7 +94,7 @@ public class NetworkManager : Component, IRoomCallbacks
 
     protected override void Awake()
     {
-        if (instance is { IsAlive: true } other && other != this && other.World == World)
+        if (instance is { IsAlive: true } other && other != this)
         {
             World.Destroy(GameObject);
             return;

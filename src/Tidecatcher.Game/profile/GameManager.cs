@@ -247,9 +247,20 @@ public partial class GameManager
     {
         if (userOreCount < count) return false;
         UserOreCount = ClampToInt((long)userOreCount - count);
-        SaveOreData();
-        StartResourceSave();
         return true;
+    }
+
+    /// <summary>Gold and ore changed together (a run's payout): one store write and one server copy.</summary>
+    public void SetCurrentResources(int coins, int ore)
+    {
+        userCoinCount = Math.Clamp(coins, 0, MAX_COIN_AMOUNT);
+        userOreCount = Math.Clamp(ore, 0, MAX_ORE_AMOUNT);
+        OnCoinCountChanged?.Invoke(userCoinCount);
+        OnOreCountChanged?.Invoke(userOreCount);
+        Store.SetInt(COIN_SAVE_KEY, userCoinCount);
+        Store.SetInt(ORE_SAVE_KEY, userOreCount);
+        Store.Save();
+        StartResourceSave();
     }
 
     void SaveOreData()

@@ -4,8 +4,8 @@ using Tidecatcher.Engine;
 namespace Tidecatcher.Game;
 
 /// <summary>
-/// Closes a run: freezes the game, pays the run's gold into the purse, adds its catches to the
-/// lifetime records, lists the fish caught, and offers home or playing on for hearts.
+/// Closes a run: freezes the game, pays the run (gold, ore and catches, <see cref="RunPayout"/>), shows it
+/// with a slot per fish caught, and offers home or playing on for hearts.
 /// </summary>
 public class GameResultPanel : Component
 {
@@ -44,31 +44,23 @@ public class GameResultPanel : Component
         clearIconObject?.SetActive(isClear);
         mvpText?.GameObject.SetActive(isMvp);
 
-        var tally = Managers.MEDIATOR;
         var game = Managers.GAME;
-        var counts = tally.GetCatchedFishCounts();
-        int catches = tally.CatchedCount;
-        int gold = tally.CatchedScore;
-        int ore = tally.CollectedOreCount;
+        var payout = RunPayout.For(Managers.MEDIATOR, isClear ? ENUM.RUN_ENDING.RE_CLEARED : ENUM.RUN_ENDING.RE_FAILED);
 
-        game.SaveFishCatchCount(counts);
-        if (totalCatchedCountText is not null) totalCatchedCountText.Value = catches.ToString("N0");
-        if (totalOreCountText is not null) totalOreCountText.Value = ore.ToString();
-        if (earnedGoldText is not null) earnedGoldText.Value = gold.ToString("N0");
-        BuildSlots(counts);
+        if (totalCatchedCountText is not null) totalCatchedCountText.Value = payout.Catches.ToString("N0");
+        if (totalOreCountText is not null) totalOreCountText.Value = payout.Ore.ToString();
+        if (earnedGoldText is not null) earnedGoldText.Value = payout.Gold.ToString("N0");
+        BuildSlots(payout.FishCounts);
         if (chapterNameText is not null) chapterNameText.Value = Managers.STRING.GetString(CHAPTER_NAME_STRING + game.selectedChapter) ?? "";
         if (heartCountText is not null) heartCountText.Value = PlayOnCost(isClear).ToString();
-        game.SetCurrentCoin(SumWithinInt(gold, game.UserCoinCount));
+        payout.PayInto(game);
         if (retryButtonText is not null) retryButtonText.Value = Managers.STRING.GetString(isClear ? NEXT_STAGE_STRING : RETRY_STRING) ?? "";
         GameObject.SetActive(true);
     }
 
     public static int PlayOnCost(bool afterClear) => afterClear ? CONST.gameStartHeartCost : CONST.gameRetryHeartCost;
 
-    /// <summary>A purse near the cap plus a run's gold must clamp, not wrap round to a negative that clamps to 0.</summary>
-    public static int SumWithinInt(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
-
-    void BuildSlots(Dictionary<int, int> counts)
+    void BuildSlots(IReadOnlyDictionary<int, int> counts)
     {
         if (counts.Count == 0 || contentParent is null || slotPrefab is null) return;
         foreach (var child in contentParent.Children.ToArray()) Objects.DestroyImmediate(child.GameObject);

@@ -21,14 +21,14 @@ public class PauseUI : Component
 
     public void OnResumeButtonClicked() => CloseUI();
 
-    /// <summary>The stage in progress is abandoned: its catches and gold are not kept and no play log is sent.</summary>
+    /// <summary>What leaving now would pay: the cleared stages of the run.</summary>
+    public static RunPayout LeavingPayout() => RunPayout.For(Managers.MEDIATOR, ENUM.RUN_ENDING.RE_ABANDONED);
+
+    /// <summary>The stage in progress is abandoned: its catches, gold and ore are not kept and no play log is sent.</summary>
     public void OnGoToLobbyButtonClicked()
     {
         Time.TimeScale = 1f;
-        var tally = Managers.MEDIATOR;
-        var game = Managers.GAME;
-        game.SaveFishCatchCount(tally.GetClearedStagesFishCounts());
-        game.SetCurrentCoin(GameResultPanel.SumWithinInt(game.UserCoinCount, tally.previousStagesCatchedScore));
+        LeavingPayout().PayInto(Managers.GAME);
         Managers.SCENE.LoadScene(ENUM.SCENE.LobbyScene);
     }
 }

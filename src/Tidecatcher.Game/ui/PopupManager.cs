@@ -8,14 +8,19 @@ namespace Tidecatcher.Game;
 /// </summary>
 public class PopupManager : Component
 {
-    public static PopupManager? Instance { get; private set; }
+    static readonly WorldSlot<PopupManager> instances = new();
+    public static PopupManager? Instance
+    {
+        get => instances.Value;
+        private set => instances.Value = value;
+    }
 
     public Prefab popupPrefab = new("Popup", Popup.Build);
     public Image? backgroundImage;
     public readonly Queue<PopupDataWithCallback> popupQueue = new();
     public Popup? currentPopup;
 
-    static bool IsLive(PopupManager? m) => m is not null && m.IsAlive && World.HasCurrent && ReferenceEquals(m.World, World.Current);
+    static bool IsLive(PopupManager? m) => m is { IsAlive: true };
 
     /// <summary>The popup layer on its own top canvas, made once; the live one when it exists.</summary>
     public static PopupManager Create()

@@ -11,7 +11,12 @@ namespace Tidecatcher.Game;
 /// </summary>
 public class ToastMessage : Component
 {
-    public static ToastMessage? instance;
+    static readonly WorldSlot<ToastMessage> instances = new();
+    public static ToastMessage? instance
+    {
+        get => instances.Value;
+        set => instances.Value = value;
+    }
 
     public Text? text;
     public Image? backgroundImage;
@@ -24,7 +29,7 @@ public class ToastMessage : Component
 
     const float GapBetweenToasts = 0.3f;
 
-    static bool IsLive(ToastMessage? t) => t is not null && t.IsAlive && World.HasCurrent && ReferenceEquals(t.World, World.Current);
+    static bool IsLive(ToastMessage? t) => t is { IsAlive: true };
 
     /// <summary>The toast on its own top canvas, made once; the live one when it exists.</summary>
     public static ToastMessage Create()

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Tidecatcher.Server.Common;
 
 /// <summary>Turns any unhandled failure into a logged 500 with a JSON message the game can log.</summary>
-public sealed class ApiErrorMiddleware(RequestDelegate next, ILogger<ApiErrorMiddleware> logger)
+public sealed class ApiErrorMiddleware(RequestDelegate next, RefusalLog refusals, ILogger<ApiErrorMiddleware> logger)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -17,8 +17,9 @@ public sealed class ApiErrorMiddleware(RequestDelegate next, ILogger<ApiErrorMid
         }
         catch (BadHttpRequestException e)
         {
-            logger.LogInformation("Bad request on {Path}: {Reason}", context.Request.Path, e.Message);
-            await WriteAsync(context, StatusCodes.Status400BadRequest, "malformed request");
+            refusals.Refused(context, "malformed request: " + e.Message);
+            // Kestrel gave up on this request's body: nothing more can be read on its connection.
+            await WriteAsync(context, StatusCodes.Status400BadRequest, "malformed request", closeConnection: true);
         }
         catch (Exception e)
         {
@@ -28,7 +29,7 @@ public sealed class ApiErrorMiddleware(RequestDelegate next, ILogger<ApiErrorMid
         }
     }
 
-    private static async Task WriteAsync(HttpContext context, int status, string message)
+    private static async Task WriteAsync(HttpContext context, int status, string message, bool closeConnection = false)
     {
         if (context.Response.HasStarted)
         {
@@ -37,6 +38,10 @@ public sealed class ApiErrorMiddleware(RequestDelegate next, ILogger<ApiErrorMid
         }
         context.Response.Clear();
         context.Response.StatusCode = status;
+        if (closeConnection)
+        {
+            context.Response.Headers.Connection = "close";
+        }
         context.Response.ContentType = "application/json; charset=utf-8";
         await JsonSerializer.SerializeAsync(context.Response.Body, new ErrorAnswer(message));
     }

@@ -18,13 +18,13 @@ public static class JsonBody
         MaxDepth = 16,
     };
 
-    public readonly record struct Read<T>(T? Value, string? Error) where T : class;
+    public readonly record struct Read<T>(T? Value, string? Error, bool TooLarge = false) where T : class;
 
     public static async Task<Read<T>> ReadAsync<T>(HttpRequest request, CancellationToken ct) where T : class
     {
         if (request.ContentLength > MaxBytes)
         {
-            return new(null, $"body larger than {MaxBytes} bytes");
+            return new(null, $"body larger than {MaxBytes} bytes", TooLarge: true);
         }
         // Counted while reading, so a chunked body without a length cannot slip past the limit.
         byte[] buffer = ArrayPool<byte>.Shared.Rent(MaxBytes + 1);
@@ -41,7 +41,7 @@ public static class JsonBody
                 total += read;
                 if (total > MaxBytes)
                 {
-                    return new(null, $"body larger than {MaxBytes} bytes");
+                    return new(null, $"body larger than {MaxBytes} bytes", TooLarge: true);
                 }
             }
             if (total == 0)

@@ -4,9 +4,17 @@ namespace Tidecatcher.Server.Players;
 
 public sealed record ResourceSave(string Guid, int Gold, int Stone, int Ap, int MaxChapter, int MaxStage)
 {
-    public static ResourceSave From(UserResourceBody b, BodyCheck c) => new(
-        c.Player(b.Guid, "guid"), c.Count(b.Gold, "gold"), c.Count(b.Stone, "stone"), c.Count(b.Ap, "ap"),
-        c.Int(b.MaxChapter, "max_chapter", min: 1), c.Int(b.MaxStage, "max_stage", min: 1));
+    // The game clamps every write of its profile to these.
+    public const int MaxCoins = 2_000_000_000, MaxOre = 10_000, MaxHearts = 30;
+
+    public static ResourceSave From(UserResourceBody b, BodyCheck c)
+    {
+        var save = new ResourceSave(
+            c.Player(b.Guid, "guid"), c.Int(b.Gold, "gold", 0, MaxCoins), c.Int(b.Stone, "stone", 0, MaxOre), c.Int(b.Ap, "ap", 0, MaxHearts),
+            c.Int(b.MaxChapter, "max_chapter", min: 1), c.Int(b.MaxStage, "max_stage", min: 1));
+        c.Progress(save.MaxChapter, save.MaxStage, "max_chapter", "max_stage");
+        return save;
+    }
 }
 
 public sealed record TreasureSave(string Guid, IReadOnlyList<OwnedTreasure> Treasures)
@@ -61,7 +69,7 @@ public sealed record PlayResultSave(
     public static PlayResultSave From(GamePlayResultBody b, BodyCheck c)
     {
         var save = new PlayResultSave(
-            c.Player(b.Guid, "guid"), c.Count(b.StageId, "stage_id"), c.LocalTime(b.StartTime, "start_time"),
+            c.Player(b.Guid, "guid"), c.StageId(b.StageId, "stage_id"), c.LocalTime(b.StartTime, "start_time"),
             c.LocalTime(b.EndTime, "end_time"), c.Int(b.Result, "result", min: 1, max: 2), c.Count(b.CatchedCount, "catched_count"),
             c.Count(b.GoldCount, "gold_count"), c.Count(b.ShotRemain, "shot_remain"), c.Count(b.GoldMax, "gold_max"),
             c.Count(b.BoxAll, "box_all"), c.Count(b.BoxGet, "box_get"), c.Count(b.TreasureGet, "treasure_get"),

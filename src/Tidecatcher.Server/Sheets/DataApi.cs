@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Text;
+using Microsoft.AspNetCore.ResponseCompression;
 
 namespace Tidecatcher.Server.Sheets;
 
 public static class DataApi
 {
+    public const string DataPath = "/data/getData";
+
     public static WebApplicationBuilder AddSheets(this WebApplicationBuilder builder)
     {
         builder.Services.AddSingleton(services => SheetFolder.Locate(builder.Configuration,
@@ -40,6 +43,26 @@ public static class DataApi
             return Results.Bytes(set.DataAnswer, "application/json; charset=utf-8");
         });
 
+        return app;
+    }
+
+    /// <summary>The data download is the one large answer: compressed when the client accepts it.</summary>
+    public static WebApplicationBuilder AddDataCompression(this WebApplicationBuilder builder)
+    {
+        builder.Services.AddResponseCompression(o =>
+        {
+            o.Providers.Add<BrotliCompressionProvider>();
+            o.Providers.Add<GzipCompressionProvider>();
+        });
+        // Each download is compressed afresh; the fastest levels already shrink the sheet text several times.
+        builder.Services.Configure<BrotliCompressionProviderOptions>(o => o.Level = System.IO.Compression.CompressionLevel.Fastest);
+        builder.Services.Configure<GzipCompressionProviderOptions>(o => o.Level = System.IO.Compression.CompressionLevel.Fastest);
+        return builder;
+    }
+
+    public static WebApplication UseDataCompression(this WebApplication app)
+    {
+        app.UseWhen(http => http.Request.Path.Equals(DataPath, StringComparison.OrdinalIgnoreCase), branch => branch.UseResponseCompression());
         return app;
     }
 

@@ -23,6 +23,9 @@ public sealed class SheetCatalog(SheetFolder folder, DbConnectionFactory db, Tim
 
     private sealed record Published(string Fingerprint, SheetSet Set);
 
+    /// <summary>The set published last, without looking at the files; null before the first one.</summary>
+    public SheetSet? Current => Volatile.Read(ref current)?.Set;
+
     public async Task<SheetSet> GetAsync(CancellationToken ct)
     {
         string fingerprint = folder.Fingerprint();
@@ -103,6 +106,7 @@ public sealed class SheetCatalog(SheetFolder folder, DbConnectionFactory db, Tim
             Keys = sheets.Select(s => s.Key).ToArray(),
             DataAnswer = BuildDataAnswer(sheets),
             Treasures = treasures,
+            Stages = sheets.Where(s => s.Key == StageTable.SheetKey).Select(s => StageTable.Parse(s.Text)).FirstOrDefault(),
         };
         logger.LogInformation("Serving data version {Version}: {Count} sheets, {Bytes} bytes, {Treasures} treasure rows",
             version, set.Keys.Count, set.DataAnswer.Length, treasures.Rows.Count);
@@ -145,29 +149,25 @@ public sealed class SheetCatalog(SheetFolder folder, DbConnectionFactory db, Tim
     private async Task<int> PublishAsync(string hash, CancellationToken ct)
     {
         await using var connection = await db.OpenAsync(ct);
-        // Several servers may share one database: the primary key decides who takes a number.
-        for (int attempt = 0; attempt < 5; attempt++)
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        // Several servers may share one database and start together: one at a time reads and numbers.
+        await Schema.LockAsync(db, connection, transaction, ct);
+        var (latestVersion, latestHash) = await LatestAsync(connection, transaction, ct);
+        int version = latestVersion;
+        if (latestHash != hash)
         {
-            var (latestVersion, latestHash) = await LatestAsync(connection, ct);
-            if (latestHash == hash)
-            {
-                return latestVersion;
-            }
-            int next = latestVersion + 1;
-            int inserted = await connection.ExecuteAsync(null,
-                "INSERT INTO sheet_versions (version, content_hash, published_at) VALUES (@version, @hash, @at) ON CONFLICT (version) DO NOTHING",
-                ct, ("@version", next), ("@hash", hash), ("@at", ReceivedAt.Now(clock)));
-            if (inserted == 1)
-            {
-                return next;
-            }
+            version = latestVersion + 1;
+            await connection.ExecuteAsync(transaction,
+                "INSERT INTO sheet_versions (version, content_hash, published_at) VALUES (@version, @hash, @at)",
+                ct, ("@version", version), ("@hash", hash), ("@at", ReceivedAt.Now(clock)));
         }
-        throw new ServerFaultException("could not publish the data version");
+        await transaction.CommitAsync(ct);
+        return version;
     }
 
-    private static async Task<(int Version, string? Hash)> LatestAsync(System.Data.Common.DbConnection connection, CancellationToken ct)
+    private static async Task<(int Version, string? Hash)> LatestAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, CancellationToken ct)
     {
-        await using var command = connection.Command(null, "SELECT version, content_hash FROM sheet_versions ORDER BY version DESC LIMIT 1");
+        await using var command = connection.Command(transaction, "SELECT version, content_hash FROM sheet_versions ORDER BY version DESC LIMIT 1");
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
         {

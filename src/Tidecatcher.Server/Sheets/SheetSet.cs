@@ -13,6 +13,9 @@ public sealed class SheetSet
     public required byte[] DataAnswer { get; init; }
 
     public required TreasureTable Treasures { get; init; }
+
+    /// <summary>Null when the sheets hold no stage table.</summary>
+    public StageTable? Stages { get; init; }
 }
 
 /// <summary>The sheets on disk cannot be published as they are.</summary>

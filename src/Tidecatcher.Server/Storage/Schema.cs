@@ -126,12 +126,35 @@ public static class Schema
             received_at    TEXT NOT NULL
         )
         """,
+        """
+        CREATE TABLE IF NOT EXISTS player_quota (
+            guid TEXT NOT NULL REFERENCES players (guid),
+            kind TEXT NOT NULL,
+            used BIGINT NOT NULL,
+            PRIMARY KEY (guid, kind)
+        )
+        """,
     ];
+
+    /// <summary>
+    /// Held while the schema is created and while a sheet version is published: instances that start
+    /// at the same moment on one PostgreSQL database take their turns instead of colliding in the catalog.
+    /// </summary>
+    public const long PostgresLockKey = 0x5469_6465_6361_7463;
+
+    /// <summary>Takes <see cref="PostgresLockKey"/> until the transaction ends; SQLite's write lock already serialises.</summary>
+    public static async Task LockAsync(DbConnectionFactory factory, System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, CancellationToken ct)
+    {
+        if (!factory.Dialect.IsSqlite)
+        {
+            await connection.ExecuteAsync(transaction, "SELECT pg_advisory_xact_lock(@key)", ct, ("@key", PostgresLockKey));
+        }
+    }
 
     /// <summary>Tables that hold what players sent, in an order that deletes children first.</summary>
     public static readonly IReadOnlyList<string> PlayerTables =
     [
-        "play_result_fish", "play_results", "touch_logs", "treasure_upgrade_logs", "resource_change_logs",
+        "player_quota", "play_result_fish", "play_results", "touch_logs", "treasure_upgrade_logs", "resource_change_logs",
         "letters", "treasure_purchases", "player_treasures", "player_resources", "players",
     ];
 
@@ -144,6 +167,7 @@ public static class Schema
             await connection.ExecuteAsync(null, "PRAGMA journal_mode = WAL", ct);
         }
         await using var transaction = await connection.BeginTransactionAsync(ct);
+        await LockAsync(factory, connection, transaction, ct);
         foreach (string statement in Statements)
         {
             await connection.ExecuteAsync(transaction, statement.Replace("{id}", factory.Dialect.IdentityColumn), ct);

@@ -10,6 +10,7 @@ public static class StorageSetup
         builder.Services.AddSingleton(services => DbConnectionFactory.Create(
             services.GetRequiredService<IOptions<StorageOptions>>().Value,
             services.GetRequiredService<IWebHostEnvironment>().ContentRootPath));
+        builder.Services.AddSingleton<DbWriter>();
         return builder;
     }
 

@@ -6,7 +6,10 @@ using Tidecatcher.Engine;
 
 namespace Tidecatcher.Engine.Tests;
 
-/// <summary>A loopback HTTP server: "/fail" answers 500, anything else 200 with a fixed body.</summary>
+/// <summary>
+/// A loopback HTTP server: "/fail" answers 500, "/gzip" and "/br" answer in that encoding when the
+/// request accepts it (plainly otherwise), anything else 200 with a fixed body.
+/// </summary>
 sealed class LoopbackServer : IDisposable
 {
     readonly HttpListener listener = new();
@@ -25,6 +28,8 @@ sealed class LoopbackServer : IDisposable
     public byte[] LastBody { get; private set; } = [];
     public string? LastContentType { get; private set; }
     public string? LastToken { get; private set; }
+    /// <summary>The encoding the last answer went out in, or null when it went out plainly.</summary>
+    public string? LastEncoding { get; private set; }
 
     public static int FreePort()
     {
@@ -51,9 +56,29 @@ sealed class LoopbackServer : IDisposable
             ctx.Response.StatusCode = fail ? 500 : 200;
             var answer = Encoding.UTF8.GetBytes(fail ? "{\"message\":\"broken\"}" : "{\"result\":\"잡았다\"}");
             ctx.Response.ContentType = "application/json; charset=utf-8";
+            string encoding = ctx.Request.Url.AbsolutePath.TrimStart('/');
+            LastEncoding = null;
+            if (encoding is "gzip" or "br" && (ctx.Request.Headers["Accept-Encoding"] ?? "").Contains(encoding))
+            {
+                answer = Compress(answer, encoding);
+                LastEncoding = encoding;
+                ctx.Response.AddHeader("Content-Encoding", encoding);
+            }
             await ctx.Response.OutputStream.WriteAsync(answer);
             ctx.Response.Close();
         }
+    }
+
+    static byte[] Compress(byte[] bytes, string encoding)
+    {
+        using var ms = new MemoryStream();
+        using (Stream z = encoding == "gzip"
+            ? new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.Fastest)
+            : new System.IO.Compression.BrotliStream(ms, System.IO.Compression.CompressionLevel.Fastest))
+        {
+            z.Write(bytes);
+        }
+        return ms.ToArray();
     }
 
     public void Dispose()
@@ -160,5 +185,19 @@ public class HttpTests
         Assert.Equal(RequestResult.ConnectionError, request.Result);
         Assert.Equal(0, request.ResponseCode);
         Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("br")]
+    public async Task A_compressed_answer_is_asked_for_and_arrives_as_plain_text(string encoding)
+    {
+        using var server = new LoopbackServer();
+        var w = Worlds.New();
+        var request = Http.Post(server.Url("/" + encoding), null);
+        await StepUntilDone(w, request);
+        Assert.Equal(RequestResult.Success, request.Result);
+        Assert.Equal("{\"result\":\"잡았다\"}", request.Text);
+        Assert.Equal(encoding, server.LastEncoding);
     }
 }

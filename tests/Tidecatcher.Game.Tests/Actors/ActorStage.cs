@@ -106,10 +106,5 @@ sealed class ActorStage : IDisposable
         return craft;
     }
 
-    public void Dispose()
-    {
-        // Leaving actors subscribed to the static stage-clear event would reach into later tests.
-        foreach (var root in World.RootObjects.ToArray()) World.DestroyImmediate(root);
-        Game.Dispose();
-    }
+    public void Dispose() => Game.Dispose();
 }

@@ -115,7 +115,7 @@ public sealed class ActorTests
     }
 
     [Fact]
-    public void A_collected_chest_pays_its_pieces_as_ore_and_shows_a_rising_fading_count()
+    public void A_collected_chest_tallies_its_pieces_as_the_stages_ore_and_shows_a_rising_fading_count()
     {
         using var s = new ActorStage();
         s.AddStage(lanes: []);
@@ -135,7 +135,8 @@ public sealed class ActorTests
         Assert.Equal(1f, chest.Transform.Position.X);
 
         chest.OnCollected();
-        Assert.Equal(oreBefore + 5, Managers.GAME.UserOreCount);
+        // The purse gets the ore with the run's payout, not on pickup.
+        Assert.Equal(oreBefore, Managers.GAME.UserOreCount);
         Assert.Equal(5, Managers.MEDIATOR.currentStageOreCount);
         Assert.False(spawn.isTreasureActive);
 

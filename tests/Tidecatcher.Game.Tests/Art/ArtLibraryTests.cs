@@ -1,9 +1,25 @@
+using System.Collections.Concurrent;
 using Tidecatcher.Engine;
 
 namespace Tidecatcher.Game.Tests.Art;
 
 public class ArtLibraryTests
 {
+    // Painting is deterministic (checked below against a fresh painting), and the big pictures are
+    // slow, so each painter runs once for the whole run; both languages of a picture share one.
+    static readonly ConcurrentDictionary<Func<PixelBuffer>, Lazy<PixelBuffer>> painted = new();
+
+    static PixelBuffer PaintedOnce(Sprite sprite) =>
+        painted.GetOrAdd(sprite.Painter!, p => new Lazy<PixelBuffer>(p)).Value;
+
+    // Painters share nothing, so the whole library is painted side by side on first use rather than
+    // one picture per case.
+    static readonly Lazy<bool> allPainted = new(() =>
+    {
+        Parallel.ForEach(ArtLibrary.Paths, path => PaintedOnce(ArtLibrary.Make(path)!));
+        return true;
+    });
+
     static World NewWorld()
     {
         var world = new World(new WorldOptions { Seed = 1 });
@@ -25,14 +41,27 @@ public class ArtLibraryTests
         var world = NewWorld();
         var sprite = world.Resources.Load<Sprite>(path);
         Assert.NotNull(sprite);
-        var pic = sprite.Paint();
-        Assert.NotNull(pic);
+        Assert.NotNull(sprite.Painter);
+        _ = allPainted.Value;
+        var pic = PaintedOnce(sprite);
         Assert.Equal((sprite.Width, sprite.Height), (pic.Width, pic.Height));
-        Assert.Contains(pic.Pixels, p => p >> 24 != 0);
-        Assert.Contains(pic.Pixels, p => p != pic.Pixels[0]);
-        // The busiest colour may not be the whole picture: a flat fill is a failed painter.
-        var top = pic.Pixels.Where(p => p >> 24 != 0).GroupBy(p => p).Max(g => g.Count());
-        Assert.True(top < pic.Pixels.Count(p => p >> 24 != 0) * 0.9, $"{path} is nearly one flat colour");
+        // Something is drawn, not everything alike, and the busiest colour may not be the whole
+        // picture: a flat fill is a failed painter.
+        var counts = new Dictionary<uint, int>();
+        int opaque = 0, top = 0;
+        bool varied = false;
+        foreach (var p in pic.Pixels)
+        {
+            varied |= p != pic.Pixels[0];
+            if (p >> 24 == 0) continue;
+            opaque++;
+            counts.TryGetValue(p, out int n);
+            counts[p] = ++n;
+            if (n > top) top = n;
+        }
+        Assert.True(opaque > 0, $"{path} is fully transparent");
+        Assert.True(varied, $"{path} is a single colour");
+        Assert.True(top < opaque * 0.9, $"{path} is nearly one flat colour");
         if (path.StartsWith("Textures/Fish/", StringComparison.Ordinal))
             Assert.Equal(FishArt.WorldLength, Math.Max(sprite.WorldSize.X, sprite.WorldSize.Y), 3);
     }
@@ -82,15 +111,16 @@ public class ArtLibraryTests
     [InlineData("Textures/Lobby/StartPanel/map/map_in_7")]
     public void Painting_is_the_same_every_time(string path)
     {
-        var first = ArtLibrary.Make(path)!.Paint()!;
+        var first = PaintedOnce(ArtLibrary.Make(path)!);
         var second = ArtLibrary.Make(path)!.Paint()!;
+        Assert.NotSame(first, second);
         Assert.Equal(first.Pixels, second.Pixels);
     }
 
     [Fact]
     public void No_two_species_look_alike()
     {
-        var sigs = FishArt.Species.ToDictionary(s => s.Id, s => Signature(FishArt.Paint(s)));
+        var sigs = FishArt.Species.ToDictionary(s => s.Id, s => Signature(PaintedOnce(ArtLibrary.Make("Textures/Fish/" + s.Id)!)));
         var close = new List<string>();
         foreach (var a in sigs)
             foreach (var b in sigs)

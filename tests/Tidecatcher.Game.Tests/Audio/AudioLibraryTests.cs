@@ -69,7 +69,8 @@ public class AudioLibraryTests
         Assert.Contains(clip.Frequency, new[] { 22050, 44100 });
         Assert.InRange(clip.Channels, 1, 2);
         Assert.Equal(0, clip.Samples.Length % clip.Channels);
-        Assert.All(clip.Samples, v => Assert.True(float.IsFinite(v) && v >= -1f && v <= 1f, $"sample {v}"));
+        int bad = Array.FindIndex(clip.Samples, v => !(float.IsFinite(v) && v >= -1f && v <= 1f));
+        Assert.True(bad < 0, bad < 0 ? "" : $"sample {bad} is {clip.Samples[bad]}");
         Assert.True(clip.Samples.Max(MathF.Abs) > 0.25f, "clip is nearly silent");
         Assert.True(Rms(clip.Samples, 0, clip.Samples.Length) > 0.01, "clip has almost no energy");
 
@@ -88,7 +89,7 @@ public class AudioLibraryTests
     [MemberData(nameof(MusicPaths))]
     public void MusicLoopsRoundWithoutASeam(string path)
     {
-        var clip = AudioLibrary.Synthesize(path)!;
+        var clip = AudioLibrary.Load(path)!;
         var s = clip.Samples;
 
         // The jump from the last sample back to the first is no bigger than the loop's ordinary motion.
@@ -108,12 +109,12 @@ public class AudioLibraryTests
     [MemberData(nameof(AllPaths))]
     public void SynthesisGivesTheSameSamplesEveryTime(string path)
     {
-        new World(new WorldOptions { Seed = 1 });
-        var first = AudioLibrary.Synthesize(path)!;
+        // The shared rendering, made in whichever world asked first, against a fresh one in another world.
+        var first = AudioLibrary.Load(path)!;
         new World(new WorldOptions { Seed = 2 });
         var second = AudioLibrary.Synthesize(path)!;
 
-        Assert.NotSame(first, second);
+        Assert.NotSame(first.Samples, second.Samples);
         Assert.True(first.Samples.AsSpan().SequenceEqual(second.Samples), "two renderings differ");
     }
 
@@ -131,6 +132,19 @@ public class AudioLibraryTests
         Assert.Same(first, again);
         Assert.NotSame(first, other);
         Assert.Equal(["Sounds/SFX/pop02", "Sounds/SFX/pop03"], world.Resources.Paths.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Registries_of_two_worlds_get_their_own_clips_over_one_rendering()
+    {
+        var a = NewWorld().Resources.Load<AudioClip>("Sounds/SFX/pop02")!;
+        var b = NewWorld().Resources.Load<AudioClip>("Sounds/SFX/pop02")!;
+        var fresh = AudioLibrary.Synthesize("Sounds/SFX/pop02")!;
+
+        Assert.NotSame(a, b);
+        Assert.Same(a.Samples, b.Samples);
+        Assert.Equal((fresh.Name, fresh.Frequency, fresh.Channels), (a.Name, a.Frequency, a.Channels));
+        Assert.True(fresh.Samples.AsSpan().SequenceEqual(a.Samples));
     }
 
     [Theory]

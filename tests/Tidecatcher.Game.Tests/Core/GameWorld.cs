@@ -22,7 +22,6 @@ sealed class GameWorld : IDisposable
     public GameWorld(Action<MemorySettingsStore>? stored = null, bool online = false, bool realHttp = false,
         SystemLanguage language = SystemLanguage.English, DateTime? now = null)
     {
-        Managers.ResetForTests();
         Settings = new MemorySettingsStore();
         stored?.Invoke(Settings);
         Device = new HeadlessDevice
@@ -66,7 +65,6 @@ sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        Managers.ResetForTests();
     }
 }
 

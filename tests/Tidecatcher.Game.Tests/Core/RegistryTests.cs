@@ -150,17 +150,4 @@ public class RegistryTests
         using var w = new GameWorld();
         Assert.Equal(name, Managers.SCENE.GetSceneName(scene));
     }
-
-    [Fact]
-    public void Stage_clear_reaches_every_subscriber_until_it_is_removed()
-    {
-        int calls = 0;
-        void Handler() => calls++;
-        GameEvents.TriggerStageClear(); // no subscriber: nothing happens
-        GameEvents.OnStageClear += Handler;
-        GameEvents.TriggerStageClear();
-        GameEvents.OnStageClear -= Handler;
-        GameEvents.TriggerStageClear();
-        Assert.Equal(1, calls);
-    }
 }

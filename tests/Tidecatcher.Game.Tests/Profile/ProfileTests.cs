@@ -210,9 +210,45 @@ public class ProfileTests
 
         Assert.Equal(left, game.UserOreCount);
         Assert.Equal(left, w.Settings.GetInt("UserOreCount"));
-        // A purchase writes the store and starts a resource save twice; a refusal does neither.
-        Assert.Equal(spent ? 2 : 0, w.Settings.SaveCount - flushes);
-        Assert.Equal(spent ? 2 : 0, w.Recorder.To(ResourcePath).Count() - saves);
+        // A purchase writes the store and starts a resource save once; a refusal does neither.
+        Assert.Equal(spent ? 1 : 0, w.Settings.SaveCount - flushes);
+        Assert.Equal(spent ? 1 : 0, w.Recorder.To(ResourcePath).Count() - saves);
+    }
+
+    // Every change of a resource: one flush of the store and one server copy, with the new values.
+    public static readonly TheoryData<string, Action<GameManager>, string> Changes = new()
+    {
+        { "SetCurrentCoin", g => g.SetCurrentCoin(500), "\"gold\":500,\"stone\":20" },
+        { "AddCoin", g => g.AddCoin(5), "\"gold\":105,\"stone\":20" },
+        { "SetCurrentOre", g => g.SetCurrentOre(3), "\"gold\":100,\"stone\":3" },
+        { "AddOre", g => g.AddOre(4), "\"gold\":100,\"stone\":24" },
+        { "UseOre", g => g.UseOre(5), "\"gold\":100,\"stone\":15" },
+        { "SetCurrentResources", g => g.SetCurrentResources(130, 25), "\"gold\":130,\"stone\":25" },
+        { "AddHeart", g => g.AddHeart(1), "\"ap\":11" },
+        { "UseHeart", g => g.UseHeart(2, 1), "\"ap\":8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Each_resource_change_flushes_the_store_once_and_sends_one_resource_save(string change, Action<GameManager> act, string sent)
+    {
+        using var w = new GameWorld(online: true, stored: s =>
+        {
+            s.SetString("USER_GUID", "player-1");
+            s.SetInt("UserCoinCount", 100);
+            s.SetInt("UserOreCount", 20);
+            s.SetInt("CurrentHeartCount", 10);
+        });
+        var game = Managers.GAME;
+        int flushes = w.Settings.SaveCount;
+        int saves = w.Recorder!.To(ResourcePath).Count();
+
+        act(game);
+
+        Assert.True(w.Settings.SaveCount - flushes == 1, $"{change} flushed the store {w.Settings.SaveCount - flushes} times");
+        var posted = w.Recorder.To(ResourcePath).Skip(saves).ToList();
+        Assert.True(posted.Count == 1, $"{change} sent {posted.Count} resource saves");
+        Assert.Contains(sent, posted[0].Text);
     }
 
     [Theory]

@@ -161,11 +161,13 @@ public class StageFlowTests
             });
             s.UntilPlaying();
             s.Catch(StageWorld.FishA, 2);
+            Managers.MEDIATOR.addorecount(4); // a chest's pieces
             s.Run(20f);
             s.Run(8f); // clear display and next-stage countdown
             Assert.Equal(2, s.Scene.currentStageData!.index);
             s.UntilPlaying();
             s.Catch(StageWorld.FishB); // 80 of a 100 gold goal
+            Managers.MEDIATOR.addorecount(3);
             s.Run(20f);
 
             Assert.Equal(ENUM.GAME_STATE.GS_GAME_END_WAITING, s.State);
@@ -176,6 +178,8 @@ public class StageFlowTests
             Assert.Equal(1000 + 2 * StageWorld.FishAScore + StageWorld.FishBScore, Managers.GAME.UserCoinCount);
             Assert.Equal("140", panel.earnedGoldText!.Value);
             Assert.Equal("3", panel.totalCatchedCountText!.Value);
+            Assert.Equal(7, Managers.GAME.UserOreCount);
+            Assert.Equal("7", panel.totalOreCountText!.Value);
             Assert.Equal(StageWorld.RetryText, panel.retryButtonText!.Value);
             Assert.Equal("2", panel.heartCountText!.Value);
             Assert.Equal("Sunny Shallows", panel.chapterNameText!.Value);

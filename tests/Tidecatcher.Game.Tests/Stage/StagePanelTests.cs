@@ -103,15 +103,17 @@ public class StagePanelTests
     }
 
     [Fact]
-    public void Leaving_from_the_pause_panel_keeps_only_what_the_cleared_stages_earned()
+    public void Leaving_from_the_pause_panel_keeps_only_what_the_cleared_stages_earned_gold_and_ore()
     {
         using var s = new StageWorld(before: () => Managers.GAME.SetCurrentCoin(500));
         s.World.Scenes.Register("LobbyScene", () => new GameObject("lobby"));
         s.UntilPlaying();
         s.Catch(StageWorld.FishA, 2);
+        Managers.MEDIATOR.addorecount(4); // a chest's pieces
         s.Run(28f); // stage 1 cleared, stage 2 under way
         Assert.Equal(2, s.Scene.currentStageData!.index);
         s.Catch(StageWorld.FishB);
+        Managers.MEDIATOR.addorecount(3);
         int logs = s.PlayLogs.Count();
 
         s.Scene.OpenPauseButtonClick();
@@ -119,6 +121,8 @@ public class StagePanelTests
         s.Step();
 
         Assert.Equal(500 + 2 * StageWorld.FishAScore, Managers.GAME.UserCoinCount);
+        // The abandoned stage's ore goes with its gold.
+        Assert.Equal(4, Managers.GAME.UserOreCount);
         Assert.Equal(2, Managers.GAME.GetFishCatchCount(StageWorld.FishA));
         Assert.Equal(0, Managers.GAME.GetFishCatchCount(StageWorld.FishB));
         Assert.Equal(1f, Time.TimeScale);

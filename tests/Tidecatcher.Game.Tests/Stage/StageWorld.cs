@@ -21,7 +21,8 @@ sealed class StageWorld : IDisposable
     public RenewPlayer Craft => Scene.myPlayer!;
 
     /// <summary>Chapter 1 has stages 1 (fish goal 2) and 2 (gold goal 100); chapter 2 has stage 1. Each lasts 20 s.</summary>
-    public StageWorld(int chapter = 1, int stage = 1, Action? before = null)
+    /// <param name="packagedCraft">The game's own craft with its projectile instead of the bare test craft.</param>
+    public StageWorld(int chapter = 1, int stage = 1, Action? before = null, bool packagedCraft = false)
     {
         Game = new GameWorld(online: true);
         var data = Managers.GAMEDATA.gameData;
@@ -51,13 +52,16 @@ sealed class StageWorld : IDisposable
         Managers.GAME.SetChapterAndStage(chapter, stage);
         before?.Invoke();
 
-        World.Resources.AddPrefab(InGameScene.PlayerPrefabPath, () =>
-        {
-            var go = new GameObject("Player");
-            go.Transform.Position = new Vector3(CraftStartX, StageLayout.CraftY, 0f);
-            go.AddComponent<RenewPlayer>();
-            return go;
-        });
+        if (packagedCraft)
+            CraftPrefabs.Register(World.Resources);
+        else
+            World.Resources.AddPrefab(InGameScene.PlayerPrefabPath, () =>
+            {
+                var go = new GameObject("Player");
+                go.Transform.Position = new Vector3(CraftStartX, StageLayout.CraftY, 0f);
+                go.AddComponent<RenewPlayer>();
+                return go;
+            });
         InGameSceneBuilder.Register(World);
         World.Scenes.LoadSceneNow(InGameScene.SceneName);
         Scene = World.FindObjectOfType<InGameScene>()!;

@@ -21,7 +21,6 @@ sealed class SyncGame : IDisposable
 
     public SyncGame(string dataFolder, bool online, string packagedImage, MemorySettingsStore? settings = null)
     {
-        Managers.ResetForTests();
         Settings = settings ?? new MemorySettingsStore();
         Device = new HeadlessDevice(dataFolder)
         {
@@ -69,7 +68,6 @@ sealed class SyncGame : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        Managers.ResetForTests();
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Tidecatcher.Engine;
 
 namespace Tidecatcher.Game;
@@ -33,6 +34,10 @@ public static class AudioLibrary
     /// <summary>The resource paths that have a clip, music first.</summary>
     public static IReadOnlyList<string> Paths { get; } = recipes.Select(r => r.Path).ToArray();
 
+    // Synthesis is deterministic and the music takes a while, so each clip is rendered once per
+    // process and its samples shared; nothing writes to them.
+    static readonly ConcurrentDictionary<string, Lazy<AudioClip?>> rendered = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Lets <paramref name="registry"/> answer audio clips for <see cref="Paths"/>. Clips are made on
     /// first request and kept by the registry; other paths and other asset kinds answer null.
@@ -40,7 +45,18 @@ public static class AudioLibrary
     public static void Register(ResourceRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        registry.AddProvider((path, type) => type.IsAssignableFrom(typeof(AudioClip)) ? Synthesize(path) : null);
+        registry.AddProvider((path, type) => type.IsAssignableFrom(typeof(AudioClip)) ? Load(path) : null);
+    }
+
+    /// <summary>
+    /// The clip at <paramref name="path"/> over samples rendered once per process, or null when there
+    /// is none. Every call gives its own clip object, since hosts keep their handles on it.
+    /// </summary>
+    public static AudioClip? Load(string path)
+    {
+        if (!byPath.ContainsKey(path)) return null;
+        var made = rendered.GetOrAdd(path, p => new Lazy<AudioClip?>(() => Synthesize(p))).Value;
+        return made is null ? null : new AudioClip(made.Name, made.Samples, made.Frequency, made.Channels);
     }
 
     /// <summary>A fresh rendering of the clip at <paramref name="path"/>, or null when there is none.</summary>

@@ -38,8 +38,13 @@ public class NewTreasureInfo : Component
     public data_new_treasure? currentTreasureData;
     public bool isOpenedFromShop;
 
-    /// <summary>Raised with the family id after every upgrade made from a view.</summary>
-    public static event Action<int>? OnTreasureUpgraded;
+    static readonly WorldSlot<Action<int>> treasureUpgraded = new();
+    /// <summary>Raised with the family id after every upgrade made from a view of the current world.</summary>
+    public static event Action<int>? OnTreasureUpgraded
+    {
+        add => treasureUpgraded.Value += value;
+        remove => treasureUpgraded.Value -= value;
+    }
 
     public bool IsOpen => GameObject.ActiveSelf;
 
@@ -163,7 +168,7 @@ public class NewTreasureInfo : Component
         ShowTreasureInfo(mainIndex, isOpenedFromShop);
         TreasureLook.PlayEffect(UpgradeSound);
         glow?.Burst();
-        OnTreasureUpgraded?.Invoke(mainIndex);
+        treasureUpgraded.Value?.Invoke(mainIndex);
     }
 
     public void OnExitButtonClicked() => GameObject.SetActive(false);

@@ -185,7 +185,7 @@ public static class TreasureLook
         return rt;
     }
 
-    static readonly Dictionary<(Color, int, int), Sprite> pills = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Color, int, int), Sprite> pills = new();
 
     static Sprite PillSprite(Color color, int width, int height)
     {

@@ -63,10 +63,12 @@ public class TreasureScript : Component
         Transform.Position = new Vector3(p.X, originalPosition.Y + floatHeight * MathF.Sin(floatTimer), p.Z);
     }
 
-    /// <summary>Pays the pieces out as ore, shows the count and frees the spawner for the next chest.</summary>
+    /// <summary>
+    /// Tallies the pieces as the stage's ore, shows the count and frees the spawner for the next chest.
+    /// The ore reaches the purse with the run's payout, like the gold.
+    /// </summary>
     public void OnCollected()
     {
-        Managers.GAME.AddOre(pieceCount);
         Managers.MEDIATOR.addorecount(pieceCount);
         ShowCountLabel();
         if (spawnManager is not null) spawnManager.isTreasureActive = false;
