@@ -5,6 +5,7 @@ using static Raylib_cs.Raylib;
 namespace Tidecatcher.Desktop.Tests;
 
 /// <summary>The sea's fill as vertical slabs: the same area and the same pixels as the outline's triangulation.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class SlabFillTests
 {
     /// <summary>A sea in screen pixels (y down): a wave top from left to right, then the floor.</summary>

@@ -8,6 +8,7 @@ using Image = Tidecatcher.Engine.Image;
 namespace Tidecatcher.Desktop.Tests;
 
 /// <summary>The UI drawn from its kept picture looks as it does drawn step by step, also right after it changes.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class UiRendererTests
 {
     const int W = 640, H = 360;
