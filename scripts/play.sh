@@ -12,6 +12,15 @@ trap cleanup EXIT
 
 answering() { (exec 3<>/dev/tcp/127.0.0.1/5080) 2>/dev/null; }
 
+# --help and --offline need no server.
+for arg in "$@"; do
+    case "$arg" in
+        -h|--help|--offline)
+            dotnet build src/Tidecatcher.Desktop -v quiet -nologo >/dev/null
+            exec dotnet run --no-build --project src/Tidecatcher.Desktop -- "$@" ;;
+    esac
+done
+
 dotnet build src/Tidecatcher.Server -v quiet -nologo >/dev/null
 dotnet build src/Tidecatcher.Desktop -v quiet -nologo >/dev/null
 if ! answering; then

@@ -1,3 +1,4 @@
+using Tidecatcher.Engine;
 using Tidecatcher.Game;
 
 namespace Tidecatcher.Desktop;
@@ -25,9 +26,26 @@ public static class Program
             stdout.Write(GameOptions.HelpText);
             return 0;
         }
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            stderr.WriteLine("tidecatcher: " + noDisplay);
+            return 1;
+        }
+
+        // The console is for the player: warnings and errors. The file keeps every line.
+        Debug.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        using var logFile = LogFile.Open(LogFile.DefaultFolder());
         try
         {
-            return options.Headless ? HeadlessRunner.Run(options, stdout) : WindowHost.Run(options, stderr);
+            using var profile = ProfileFolder.For(options);
+            using var folderLock = DataFolderLock.TryAcquire(profile.Path);
+            if (folderLock is null)
+            {
+                stderr.WriteLine($"tidecatcher: Tidecatcher is already running with the profile in {profile.Path}. "
+                    + "Close that copy first, or start this one with --temp-profile to play on a throwaway profile.");
+                return 1;
+            }
+            return options.Headless ? HeadlessRunner.Run(options, profile, stdout) : WindowHost.Run(options, profile, stderr);
         }
         catch (GameOptionsException e)
         {

@@ -12,7 +12,7 @@ namespace Tidecatcher.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
-    public const string NoDeviceMessage = "Audio: no output device, running silent.";
+    public const string NoDeviceMessage = "No sound device; playing silent.";
     const int MaxVoicesPerClip = 8;
 
     /// <summary>A clip's WAV image in native memory and its sounds. Music streams read the image while they play, so it lives until exit.</summary>
@@ -38,13 +38,14 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     readonly List<AudioSource> finished = new();
     bool disposed;
 
-    public RaylibAudioBackend()
+    /// <param name="openDevice">false when the machine has no output: play silent without asking the library.</param>
+    public RaylibAudioBackend(bool openDevice = true)
     {
-        InitAudioDevice();
-        if (!IsAudioDeviceReady())
+        if (openDevice) InitAudioDevice();
+        if (!openDevice || !IsAudioDeviceReady())
         {
             silent = new SilentAudioBackend();
-            Tidecatcher.Engine.Debug.Log(NoDeviceMessage);
+            Tidecatcher.Engine.Debug.LogWarning(NoDeviceMessage);
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Tidecatcher.Game;
 
 namespace Tidecatcher.Desktop;
@@ -10,9 +9,9 @@ namespace Tidecatcher.Desktop;
 /// </summary>
 internal static class HeadlessRunner
 {
-    public static int Run(GameOptions options, TextWriter stdout)
+    public static int Run(GameOptions options, ProfileFolder profile, TextWriter stdout)
     {
-        var app = GameApp.Create(options);
+        var app = GameApp.Create(options, profile: profile);
         app.World.Resources.AddProvider(new KeptClips(Path.Combine(app.Device.PersistentDataPath, "cache")).Provide, first: true);
         app.Start();
         Loop(app, options.HeadlessFrameLimit, stdout);
@@ -31,17 +30,11 @@ internal static class HeadlessRunner
             world.Step(1f / Math.Max(1, world.Clock.TargetFrameRate));
             frames++;
         }
-        app.Shutdown();
         double wall = clock.Elapsed.TotalMilliseconds;
-        stdout.WriteLine(Summary(frames, world.Clock.UnscaledTime - startTime, wall));
+        // Made before shutdown, while the stage it describes is still loaded.
+        var summary = RunSummary.Make(frames, world.Clock.UnscaledTime - startTime, wall);
+        app.Shutdown();
+        stdout.WriteLine(summary.ToJson());
         stdout.Flush();
     }
-
-    internal static string Summary(int frames, double simulatedSeconds, double wallMilliseconds) =>
-        JsonSerializer.Serialize(new
-        {
-            frames,
-            simulatedSeconds = Math.Round(simulatedSeconds, 4),
-            wallMilliseconds = Math.Round(wallMilliseconds, 1),
-        });
 }

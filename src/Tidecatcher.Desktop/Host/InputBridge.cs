@@ -16,6 +16,7 @@ internal sealed class InputBridge
 
     static readonly (KeyboardKey key, KeyCode code)[] Keys = BuildKeys();
     readonly StringBuilder typed = new();
+    readonly HashSet<KeyboardKey> tapped = new();
 
     static (KeyboardKey, KeyCode)[] BuildKeys()
     {
@@ -26,6 +27,7 @@ internal sealed class InputBridge
             (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
             (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
             (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.RightAlt, KeyCode.RightAlt),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
@@ -39,15 +41,17 @@ internal sealed class InputBridge
         // A click shorter than a frame still shows the game one held frame; the release follows next frame.
         input.SetPointer(new Vector2(m.X, screenHeight - m.Y), IsMouseButtonDown(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Left));
 
+        tapped.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) tapped.Add((KeyboardKey)k);
         foreach (var (key, code) in Keys)
         {
             // Either Enter key.
             if (code == KeyCode.Enter)
             {
-                input.SetKey(code, IsKeyDown(KeyboardKey.Enter) || IsKeyDown(KeyboardKey.KpEnter));
+                input.SetKey(code, Held(KeyboardKey.Enter) || Held(KeyboardKey.KpEnter));
                 continue;
             }
-            input.SetKey(code, IsKeyDown(key));
+            input.SetKey(code, Held(key));
         }
 
         typed.Clear();
@@ -63,6 +67,10 @@ internal sealed class InputBridge
         float stick = IsGamepadAvailable(0) ? GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
         input.Acceleration = input.Acceleration with { X = Steering(left, right, stick) };
     }
+
+    // A tap shorter than a frame (pressed and released between two frames) is only in raylib's
+    // queue of pressed keys; it still shows the game one held frame, as a click does.
+    bool Held(KeyboardKey key) => IsKeyDown(key) || tapped.Contains(key);
 
     /// <summary>Tilt x from the keys, else from the stick beyond its dead zone (rescaled so it starts from 0).</summary>
     internal static float Steering(bool left, bool right, float stick)

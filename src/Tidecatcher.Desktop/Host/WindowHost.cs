@@ -13,12 +13,14 @@ internal static class WindowHost
 {
     public const string Title = "Tidecatcher";
     const int MinWindowSide = 160;
+    /// <summary>Frames a second while the window is in the background: enough to notice it coming back.</summary>
+    const int AwayFrameRate = 10;
 
-    public static int Run(GameOptions options, TextWriter stderr)
+    public static int Run(GameOptions options, ProfileFolder profile, TextWriter stderr)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        using var audio = new RaylibAudioBackend();
-        var app = GameApp.Create(options, audio);
+        RaylibLog.Attach();
+        using var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
+        var app = GameApp.Create(options, audio, profile);
         var world = app.World;
         world.Resources.AddProvider(new KeptClips(Path.Combine(app.Device.PersistentDataPath, "cache")).Provide, first: true);
 
@@ -35,9 +37,11 @@ internal static class WindowHost
         SetWindowMinSize(MinWindowSide, MinWindowSide);
         Rlgl.DisableBackfaceCulling();
 
-        var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts(), Path.Combine(app.Device.PersistentDataPath, "cache", "glyphs.txt"),
-            typeof(GameApp).Assembly.ManifestModule.ModuleVersionId + "|" + FontSet.FileStamp(app.Device.PersistentDataPath + CONST.dataFileName));
-        var textures = new TextureCache { CaptionFont = fonts.Font, Pixels = new PaintedPixels(Path.Combine(app.Device.PersistentDataPath, "cache")) };
+        var cache = Path.Combine(app.Device.PersistentDataPath, "cache");
+        var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts().Append(TypableHangul.Text), Path.Combine(cache, "glyphs.txt"),
+            typeof(GameApp).Assembly.ManifestModule.ModuleVersionId + "|" + typeof(WindowHost).Assembly.ManifestModule.ModuleVersionId
+            + "|" + FontSet.FileStamp(app.Device.PersistentDataPath + CONST.dataFileName));
+        var textures = new TextureCache { CaptionFont = fonts.Font, Pixels = new PaintedPixels(cache) };
         var text = new TextPainter(fonts);
         var worldRenderer = new WorldRenderer(textures, text);
         var uiRenderer = new UiRenderer(textures, text);
@@ -53,9 +57,10 @@ internal static class WindowHost
             bool captured = false;
             var clock = Stopwatch.StartNew();
             double last = 0;
+            var pause = new FocusPause();
             while (!WindowShouldClose() && !world.QuitRequested)
             {
-                int target = world.Clock.TargetFrameRate;
+                int target = pause.Away ? AwayFrameRate : world.Clock.TargetFrameRate;
                 if (target != fps)
                 {
                     SetTargetFPS(options.Uncapped ? 0 : Math.Max(0, target));
@@ -69,11 +74,21 @@ internal static class WindowHost
                 int w = GetScreenWidth(), h = GetScreenHeight();
                 if (w != world.Screen.Width || h != world.Screen.Height) world.Screen.Resize(w, h);
 
+                double now = clock.Elapsed.TotalSeconds;
+                if (!pause.Update(world, IsWindowMinimized(), IsWindowFocused() || app.KeepsRunningUnfocused, now))
+                {
+                    // In the background: nothing steps; the window keeps its events and its last picture.
+                    last = now;
+                    audio.Tick();
+                    DrawFrame(world, worldRenderer, uiRenderer);
+                    EndDrawing();
+                    continue;
+                }
+
                 var probe = FrameProbe.Current;
                 probe?.BeginFrame();
                 // Under --autoplay the bot owns the pointer and the steering.
                 if (!options.Autoplay) input.Read(world.Input, world.Screen.Height);
-                double now = clock.Elapsed.TotalSeconds;
                 float dt = frames == 0 || options.Uncapped ? 1f / Math.Max(1, target) : (float)(now - last);
                 last = now;
                 world.Step(dt);

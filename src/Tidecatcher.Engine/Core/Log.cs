@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Tidecatcher.Engine;
 
 public enum LogLevel
@@ -10,17 +12,21 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Text);
 
 /// <summary>
-/// The diagnostic log. Lines go to every sink; the console sink is on by default. Tests attach a
-/// capture to read what was logged; a capture hears only its own flow of control, so tests running
-/// side by side do not read each other's lines.
+/// The diagnostic log. Lines go to every sink as they were written; the console shows those at
+/// <see cref="ConsoleLevel"/> and above, without the rich-text tags the game wraps some lines in.
+/// Tests attach a capture to read what was logged; a capture hears only its own flow of control, so
+/// tests running side by side do not read each other's lines.
 /// </summary>
-public static class Debug
+public static partial class Debug
 {
     static readonly object gate = new();
     static readonly List<Action<LogEntry>> sinks = new();
     static readonly AsyncLocal<Action<LogEntry>[]?> flowSinks = new();
 
     public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>The least level the console shows; a player sees warnings and errors, --verbose everything.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
 
     public static void Log(string text) => Write(LogLevel.Info, text);
     public static void LogWarning(string text) => Write(LogLevel.Warning, text);
@@ -45,6 +51,21 @@ public static class Debug
         if (flowSinks.Value is { } list) flowSinks.Value = list.Where(s => s != sink).ToArray();
     }
 
+    /// <summary>The line as a person reads it: level prefix, no markup; null when nothing is left to read.</summary>
+    public static string? Readable(LogEntry entry)
+    {
+        var text = StripMarkup(entry.Text);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var prefix = entry.Level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
+        return prefix + text;
+    }
+
+    /// <summary>Removes rich-text tags (color, b, i, size) and keeps the words between them.</summary>
+    public static string StripMarkup(string text) => text.Contains('<') ? MarkupTag().Replace(text, "") : text;
+
+    [GeneratedRegex(@"</?(?:color|b|i|size)(?:=[^>]*)?>", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex MarkupTag();
+
     static void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text);
@@ -53,11 +74,7 @@ public static class Debug
         foreach (var s in copy) s(entry);
         if (flowSinks.Value is { } local)
             foreach (var s in local) s(entry);
-        if (ConsoleEnabled)
-        {
-            var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
-            Console.Error.WriteLine(prefix + text);
-        }
+        if (ConsoleEnabled && level >= ConsoleLevel && Readable(entry) is { } line) Console.Error.WriteLine(line);
     }
 }
 

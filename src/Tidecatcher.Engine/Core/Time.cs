@@ -23,6 +23,17 @@ public sealed class FrameClock
     /// <summary>Longest step one frame may take, so a stall does not teleport everything.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// Time that passed while no frames ran (the app was in the background): both clocks move on by
+    /// it, the scaled one at the current time scale, without a frame.
+    /// </summary>
+    public void PassTime(double realSeconds)
+    {
+        if (!(realSeconds > 0)) return;
+        UnscaledTime += realSeconds;
+        Time += realSeconds * timeScale;
+    }
+
     internal void Advance(float unscaledDelta)
     {
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;

@@ -35,7 +35,7 @@ public interface IDevice
 
 /// <summary>
 /// A device backed by this machine: the clock, the user's language, files in the data folder.
-/// Reachability is a setting (the desktop turns it off with --offline); URLs open in the browser.
+/// Reachability comes from a monitor of the network, or is fixed (--offline); URLs open in the browser.
 /// </summary>
 public class LocalDevice : IDevice
 {
@@ -46,7 +46,17 @@ public class LocalDevice : IDevice
         Directory.CreateDirectory(PersistentDataPath);
     }
 
-    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    NetworkReachability? forcedReachability;
+
+    /// <summary>What the machine's network and the game's own requests say; null: always reachable.</summary>
+    public ReachabilityMonitor? Monitor { get; set; }
+
+    /// <summary>Set to fix the answer (--offline, tests); otherwise the monitor's, else reachable.</summary>
+    public NetworkReachability Reachability
+    {
+        get => forcedReachability ?? Monitor?.Current ?? NetworkReachability.ReachableViaLocalAreaNetwork;
+        set => forcedReachability = value;
+    }
     public virtual SystemLanguage Language =>
         CultureInfo.CurrentUICulture.TwoLetterISOLanguageName switch
         {

@@ -74,6 +74,9 @@ public sealed class NetHttpClient : IHttpClient
 
     public NetHttpClient(World world) => this.world = world;
 
+    /// <summary>Hears the outcome of every request that completes, on the thread it completed on.</summary>
+    public Action<string, RequestResult>? Observer { get; set; }
+
     public WebRequest Post(string url, byte[]? body, string? headerName = null, string? headerValue = null)
     {
         var request = new WebRequest(url);
@@ -123,6 +126,8 @@ public sealed class NetHttpClient : IHttpClient
             result = RequestResult.ConnectionError;
             error = e.InnerException?.Message is { } inner ? $"{e.Message} ({inner})" : e.Message;
         }
+        try { Observer?.Invoke(request.Url, result); }
+        catch (Exception e) { Debug.LogException(e); }
         var r = result;
         var c = code;
         var t = text;

@@ -23,6 +23,8 @@ public enum KeyCode
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl,
+    // The Korean keyboard's language key, and Right Alt, which stands in for it on most layouts.
+    RightAlt, Hangul,
 }
 
 /// <summary>
@@ -31,7 +33,7 @@ public enum KeyCode
 /// </summary>
 public sealed class InputState
 {
-    const int KeyCount = (int)KeyCode.RightControl + 1;
+    const int KeyCount = (int)KeyCode.Hangul + 1;
     readonly bool[] held = new bool[KeyCount];
     readonly bool[] down = new bool[KeyCount];
     readonly bool[] up = new bool[KeyCount];

@@ -78,14 +78,35 @@ public sealed class MemorySettingsStore : SettingsStoreBase
     }
 }
 
+/// <summary>How a file store came by its values when it was opened.</summary>
+public enum SettingsRecovery
+{
+    /// <summary>From the newest file, or there was no file yet.</summary>
+    None,
+    /// <summary>The newest file could not be read; the values are the previous generation's.</summary>
+    FromPrevious,
+    /// <summary>Neither generation could be read; the store starts empty.</summary>
+    Fresh,
+}
+
 /// <summary>
-/// A store kept in one JSON file. Saving writes a temporary file beside it, flushes it to disk and
-/// renames it over the old one, so a crash leaves either the old or the new file, never half of one.
-/// A file that cannot be read is set aside under a new name and the store starts empty.
+/// A store kept in one JSON file and its previous generation beside it. Saving writes a temporary
+/// file, flushes it to disk and renames it over the newest, after the newest (known good) has been
+/// renamed to the previous generation; a crash at any point leaves at least one whole generation.
+/// Opening reads the newest, else the previous one; a file that cannot be read is set aside under a
+/// new name. A folder deleted under a running game is made again by the next save.
 /// </summary>
 public sealed class FileSettingsStore : SettingsStoreBase
 {
     public string FilePath { get; }
+
+    /// <summary>The generation before the newest: "name.previous.json" beside "name.json".</summary>
+    public string PreviousPath { get; }
+
+    public SettingsRecovery Recovery { get; private set; }
+
+    /// <summary>The newest file on disk is one this store read or wrote, so it may become the previous generation.</summary>
+    bool newestIsGood;
 
     /// <summary>For tests: throws after the temporary file is written, before the rename.</summary>
     internal bool CrashBeforeRename { get; set; }
@@ -93,6 +114,8 @@ public sealed class FileSettingsStore : SettingsStoreBase
     public FileSettingsStore(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
+        var ext = Path.GetExtension(FilePath);
+        PreviousPath = FilePath[..^ext.Length] + ".previous" + ext;
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         Load();
     }
@@ -109,12 +132,47 @@ public sealed class FileSettingsStore : SettingsStoreBase
 
     void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        bool newestExists = File.Exists(FilePath);
+        string newestError = "", previousError = "";
+        if (newestExists && TryRead(FilePath, out var newest, out newestError))
+        {
+            Take(newest);
+            newestIsGood = true;
+            return;
+        }
+        if (!newestExists && !File.Exists(PreviousPath)) return; // a new player
+
+        string why = newestExists ? $"Settings file could not be read ({newestError}); kept as {SetAside(FilePath)}" : "Settings file is missing";
+        if (File.Exists(PreviousPath) && TryRead(PreviousPath, out var previous, out previousError))
+        {
+            Take(previous);
+            Recovery = SettingsRecovery.FromPrevious;
+            // Saved again at once, so the newest is whole before anything else changes.
+            dirty = true;
+            Debug.LogError($"{why}, starting from the previous copy.");
+            return;
+        }
+        string previousWhy = File.Exists(PreviousPath)
+            ? $"the previous copy could not be read either ({previousError}; kept as {SetAside(PreviousPath)})"
+            : "there is no previous copy";
+        Recovery = SettingsRecovery.Fresh;
+        Debug.LogError($"{why}; {previousWhy}: starting with empty settings.");
+    }
+
+    void Take(Dictionary<string, object> loaded)
+    {
+        values.Clear();
+        foreach (var kv in loaded) values[kv.Key] = kv.Value;
+    }
+
+    static bool TryRead(string path, out Dictionary<string, object> loaded, out string error)
+    {
+        loaded = new Dictionary<string, object>(StringComparer.Ordinal);
+        error = "";
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("The settings file is not a JSON object.");
-            var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 var e = p.Value;
@@ -125,30 +183,37 @@ public sealed class FileSettingsStore : SettingsStoreBase
                 else if (e.TryGetProperty("s", out var s)) loaded[p.Name] = s.GetString() ?? "";
                 else throw new FormatException($"Bad entry '{p.Name}'.");
             }
-            foreach (var kv in loaded) values[kv.Key] = kv.Value;
+            return true;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or OverflowException or UnauthorizedAccessException)
         {
-            // Never over an earlier kept-aside file: that one may be the copy worth rescuing.
-            var stem = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            var aside = stem;
-            for (int n = 2; File.Exists(aside); n++) aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(FilePath, aside, overwrite: false);
-                Debug.LogError($"Settings file could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting with empty settings.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogError($"Settings file could not be read ({e.Message}) nor set aside ({moveError.Message}); starting with empty settings.");
-            }
-            values.Clear();
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Moves an unreadable file out of the way under a new name; answers that name.</summary>
+    static string SetAside(string path)
+    {
+        // Never over an earlier kept-aside file: that one may be the copy worth rescuing.
+        var stem = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = stem;
+        for (int n = 2; File.Exists(aside); n++) aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, overwrite: false);
+            return Path.GetFileName(aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"nothing, it could not be moved: {e.Message}";
         }
     }
 
     public override void Save()
     {
         var bytes = Serialize();
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         var temp = FilePath + ".tmp";
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
@@ -156,7 +221,10 @@ public sealed class FileSettingsStore : SettingsStoreBase
             fs.Flush(flushToDisk: true);
         }
         if (CrashBeforeRename) throw new IOException("Simulated crash before rename.");
+        // An unreadable newest was set aside at open; only a known-good one becomes the previous generation.
+        if (newestIsGood && File.Exists(FilePath)) File.Move(FilePath, PreviousPath, overwrite: true);
         File.Move(temp, FilePath, overwrite: true);
+        newestIsGood = true;
         dirty = false;
     }
 
@@ -184,6 +252,55 @@ public sealed class FileSettingsStore : SettingsStoreBase
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
+}
+
+/// <summary>
+/// The store as game code sees it: a save that fails (a full or read-only disk) is logged and
+/// retried later instead of thrown into the middle of a game action, so that, say, paying for a
+/// stage and starting it never come apart. The values stay in memory until a save succeeds.
+/// </summary>
+public sealed class GuardedSettingsStore(ISettingsStore inner, Func<long>? millisecondsNow = null) : ISettingsStore
+{
+    public const int RetryMilliseconds = 5000;
+
+    readonly Func<long> now = millisecondsNow ?? (() => Environment.TickCount64);
+
+    long retryAt;
+    bool failing;
+
+    public ISettingsStore Inner => inner;
+
+    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+    public void SetInt(string key, int value) => inner.SetInt(key, value);
+    public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+    public void SetString(string key, string value) => inner.SetString(key, value);
+    public bool HasKey(string key) => inner.HasKey(key);
+    public void DeleteKey(string key) => inner.DeleteKey(key);
+    public void DeleteAll() => inner.DeleteAll();
+
+    public void Save() => Attempt(inner.Save);
+
+    public void FlushIfDirty() => Attempt(inner.FlushIfDirty);
+
+    void Attempt(Action save)
+    {
+        long t = now();
+        if (failing && t < retryAt) return;
+        try
+        {
+            save();
+            if (failing) Debug.Log("Settings saved again.");
+            failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!failing) Debug.LogError("Settings could not be saved: " + e.Message);
+            failing = true;
+            retryAt = t + RetryMilliseconds;
+        }
+    }
 }
 
 /// <summary>Static view of the current world's settings store.</summary>

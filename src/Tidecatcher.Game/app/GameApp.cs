@@ -27,7 +27,19 @@ public sealed class GameApp
         app => InGameSceneBuilder.Register(app.World),
         SelectStageFromOptions,
         AttachAutoPilot,
+        AttachShotCounter,
     ];
+
+    /// <summary>A headless run reports the shots of the whole run in its summary.</summary>
+    static void AttachShotCounter(GameApp app)
+    {
+        if (!app.Options.Headless) return;
+        app.World.Scenes.SceneLoaded += name =>
+        {
+            if (name != InGameScene.SceneName) return;
+            new GameObject("ShotCounter").AddComponent<ShotCounter>();
+        };
+    }
 
     /// <summary>--autoplay puts a bot in every stage scene.</summary>
     static void AttachAutoPilot(GameApp app)
@@ -64,19 +76,22 @@ public sealed class GameApp
     public FileSettingsStore Settings { get; }
     public string StartScene { get; }
 
-    GameApp(GameOptions options, IAudioBackend? audio)
+    /// <summary>The profile folder this run plays in; a throwaway one made here is removed at shutdown.</summary>
+    public ProfileFolder Profile { get; }
+    readonly bool ownsProfile;
+
+    GameApp(GameOptions options, IAudioBackend? audio, ProfileFolder? profile)
     {
         Options = options;
-        var dataFolder = options.DataDir ?? FileSettingsStore.DefaultDataFolder();
-        Device = new LocalDevice(dataFolder, AppVersion())
-        {
-            Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
-        };
+        ownsProfile = profile is null;
+        Profile = profile ?? ProfileFolder.For(options);
+        Device = new LocalDevice(Profile.Path, AppVersion());
+        if (options.Offline) Device.Reachability = NetworkReachability.NotReachable;
         Settings = new FileSettingsStore(Path.Combine(Device.PersistentDataPath, SettingsFileName));
         var offline = options.Offline ? new OfflineHttpClient() : null;
         World = new World(new WorldOptions
         {
-            Settings = Settings,
+            Settings = new GuardedSettingsStore(Settings),
             Device = Device,
             Http = offline,
             Audio = audio,
@@ -86,21 +101,27 @@ public sealed class GameApp
         });
         if (offline is not null) offline.World = World;
         CONST.ResolveGameServerUrl(options.ServerUrl, Settings);
+        if (!options.Offline) WatchNetwork();
         GameFlags.DevMode = options.Dev;
         foreach (var step in RegistrationSteps) step(this);
 
         StartScene = options.Scene ?? DefaultScene;
         if (!World.Scenes.IsRegistered(StartScene))
+        {
+            Device.Monitor?.Dispose();
+            if (ownsProfile) Profile.Dispose();
             throw new GameOptionsException($"Unknown scene '{StartScene}'. Scenes: {string.Join(", ", World.Scenes.Names.Order(StringComparer.Ordinal))}.");
+        }
     }
 
     /// <summary>
     /// Builds the world for <paramref name="options"/>; <paramref name="audio"/> is the host's sound
-    /// output (silent when null). Throws <see cref="GameOptionsException"/> for an unknown scene.
+    /// output (silent when null); <paramref name="profile"/> the folder the host chose and locked
+    /// (else the one the options name). Throws <see cref="GameOptionsException"/> for an unknown scene.
     /// </summary>
-    public static GameApp Create(GameOptions options, IAudioBackend? audio = null)
+    public static GameApp Create(GameOptions options, IAudioBackend? audio = null, ProfileFolder? profile = null)
     {
-        var app = new GameApp(options, audio);
+        var app = new GameApp(options, audio, profile);
         Current = app;
         return app;
     }
@@ -111,6 +132,35 @@ public sealed class GameApp
         PopupManager.Create();
         ToastMessage.Create();
         World.Scenes.LoadSceneNow(StartScene);
+        TellSettingsRecovery();
+    }
+
+    public const string RecoveredKo = "저장 파일이 손상되어 바로 전에 저장된 기록으로 시작합니다.";
+    public const string RecoveredEn = "The save file was damaged; the game goes on from the save just before it.";
+    public const string LostKo = "저장 파일을 읽을 수 없어 새로 시작합니다. 손상된 파일은 데이터 폴더에 남겨 두었습니다.";
+    public const string LostEn = "The save files could not be read, so the game starts anew. The damaged files are kept in the data folder.";
+
+    /// <summary>A profile that came back from its previous copy, or could not come back at all, is told to the player once the first screen is up.</summary>
+    void TellSettingsRecovery()
+    {
+        if (Settings.Recovery == SettingsRecovery.None) return;
+        bool korean = Managers.STRING.currentLanguage == (int)StringManager.Language.KOR;
+        string text = Settings.Recovery == SettingsRecovery.FromPrevious ? (korean ? RecoveredKo : RecoveredEn) : (korean ? LostKo : LostEn);
+        ToastMessage.ShowMessage(text);
+    }
+
+    /// <summary>
+    /// In a two-player room the game keeps running when its window loses focus: on one machine the
+    /// partner's window takes the focus, and the room must not stall for it.
+    /// </summary>
+    public bool KeepsRunningUnfocused => NetworkManager.Current is { Rooms.InRoom: true };
+
+    /// <summary>Reachability from the machine's network and from what becomes of the game's requests to its server.</summary>
+    void WatchNetwork()
+    {
+        var monitor = new ReachabilityMonitor(new OsNetworkAvailability()) { Dispatch = World.Post, ServerUrl = CONST.GameServerUrl };
+        Device.Monitor = monitor;
+        if (World.Http is NetHttpClient http) http.Observer = monitor.Observe;
     }
 
     /// <summary>Writes the settings; the last thing a host does.</summary>
@@ -124,6 +174,8 @@ public sealed class GameApp
         {
             LOGGER.LogError("Settings could not be saved at exit: " + e.Message);
         }
+        Device.Monitor?.Dispose();
+        if (ownsProfile) Profile.Dispose();
     }
 
     /// <summary>
@@ -155,7 +207,7 @@ public sealed class GameApp
     [
         NetworkManager.TEXT_WAITING, NetworkManager.TEXT_CONNECTING, NetworkManager.TEXT_FOUND,
         NetworkManager.TEXT_COUNTDOWN, NetworkManager.TEXT_MATCH_FAILED, NetworkManager.TEXT_CREATE_FAILED,
-        NetworkManager.TEXT_DISCONNECTED,
+        NetworkManager.TEXT_DISCONNECTED, RecoveredKo, RecoveredEn, LostKo, LostEn,
     ];
 
     static string AppVersion()

@@ -34,6 +34,16 @@ public sealed class GameOptions
     /// <summary>No frame cap and a fixed step of one target frame, as headless runs do: for window benchmarks.</summary>
     public bool Uncapped { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Verbose { get; private set; }
+    public bool TempProfile { get; private set; }
+
+    /// <summary>
+    /// Demo and developer runs, and --temp-profile, play on a throwaway profile unless --data-dir
+    /// names one: they must not unlock chapters or add gold in the player's own.
+    /// </summary>
+    public bool UsesThrowawayProfile =>
+        DataDir is null && (TempProfile || Scene is not null || Chapter is not null || Stage is not null || Autoplay
+            || Headless || Frames is not null || ScreenshotPath is not null || Seed is not null || Dev);
 
     /// <summary>Frames the headless runner steps at most.</summary>
     public int HeadlessFrameLimit => Frames ?? DefaultHeadlessFrames;
@@ -41,7 +51,7 @@ public sealed class GameOptions
     public static GameOptions Default { get; } = new();
 
     public const string HelpText =
-        """
+        $$"""
         Tidecatcher: a 2D arcade fishing game.
 
         Usage: Tidecatcher.Desktop [options]
@@ -50,7 +60,8 @@ public sealed class GameOptions
                               else ~/.local/share/tidecatcher)
           --offline           play without the network
           --server URL        the game server's base address, http:// or https://
-          --scene NAME        start in this scene instead of the first one
+          --scene NAME        start in this scene instead of the first one: {{SplashScene.SceneName}},
+                              {{LobbySceneBuilder.SceneName}} or {{InGameScene.SceneName}}
           --chapter N         chapter to play (1 or more)
           --stage N           stage of the chapter to play (1 or more)
           --size WxH          window size in pixels (default 1280x720)
@@ -58,14 +69,22 @@ public sealed class GameOptions
           --screenshot PATH   write a PNG of the last frame to PATH (needs a window)
           --headless          run without a window, with a fixed step of 1/frame rate, as fast as it
                               goes; stops when the game quits or after --frames N (default 3000 frames),
-                              then prints {"frames":N,"simulatedSeconds":S,"wallMilliseconds":W}
+                              then prints one JSON line: {"frames":N,"simulatedSeconds":S,
+                              "wallMilliseconds":W, ...} and, in a stage, where the run stands
+                              and what it caught, earned and spent
           --seed N            seed of the game's random numbers
           --autoplay          a bot plays
           --uncapped          draw as fast as it goes with a fixed step of 1/frame rate (window benchmarks)
           --dev               developer keys
+          --temp-profile      play on a throwaway profile, deleted at exit; --scene, --chapter,
+                              --stage, --autoplay, --headless, --frames, --screenshot, --seed and
+                              --dev do so too unless --data-dir is given
+          --verbose           show every log line on the console, not only warnings and errors
           --help, -h          show this text
 
         Options take their value as the next argument or after '=' (--frames=60).
+        Every log line of a run goes to $XDG_STATE_HOME/tidecatcher/game-*.log (else
+        ~/.local/state/tidecatcher); the last few runs are kept.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="GameOptionsException"/> on anything it cannot use.</summary>
@@ -131,8 +150,12 @@ public sealed class GameOptions
                 case "--dev": o.Dev = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--temp-profile": o.TempProfile = true; break;
             }
         }
+        if (o.TempProfile && o.DataDir is not null)
+            throw new GameOptionsException("--temp-profile and --data-dir name two different profiles; give one of them.");
         if (o.Headless && o.ScreenshotPath is not null)
             throw new GameOptionsException("--screenshot needs a window; it cannot be used with --headless.");
         return o;
@@ -155,6 +178,8 @@ public sealed class GameOptions
         ["--dev"] = null,
         ["--autoplay"] = null,
         ["--uncapped"] = null,
+        ["--verbose"] = null,
+        ["--temp-profile"] = null,
     };
 
     static int ParseInt(string name, string value, int min)

@@ -42,6 +42,20 @@ public class GameOptionsTests
         { "--uncapped", nameof(GameOptions.Uncapped), "true" },
         { "-h", nameof(GameOptions.ShowHelp), "true" },
         { "--frames 5 --help", nameof(GameOptions.ShowHelp), "true" },
+        { "--verbose", nameof(GameOptions.Verbose), "true" },
+        { "", nameof(GameOptions.UsesThrowawayProfile), "false" },
+        { "--offline --server http://h --size 900x700 --verbose", nameof(GameOptions.UsesThrowawayProfile), "false" },
+        { "--temp-profile", nameof(GameOptions.UsesThrowawayProfile), "true" },
+        { "--scene LobbyScene", nameof(GameOptions.UsesThrowawayProfile), "true" },
+        { "--chapter 8", nameof(GameOptions.UsesThrowawayProfile), "true" },
+        { "--stage 2", nameof(GameOptions.UsesThrowawayProfile), "true" },
+        { "--autoplay", nameof(GameOptions.UsesThrowawayProfile), "true" },
+        { "--headless", nameof(GameOptions.UsesThrowawayProfile), "true" },
+        { "--frames 9", nameof(GameOptions.UsesThrowawayProfile), "true" },
+        { "--screenshot a.png", nameof(GameOptions.UsesThrowawayProfile), "true" },
+        { "--seed 3", nameof(GameOptions.UsesThrowawayProfile), "true" },
+        { "--dev", nameof(GameOptions.UsesThrowawayProfile), "true" },
+        { "--autoplay --chapter 8 --data-dir mine", nameof(GameOptions.UsesThrowawayProfile), "false" },
     };
 
     [Theory]
@@ -77,6 +91,7 @@ public class GameOptionsTests
         { "--headless --screenshot a.png", "cannot be used with --headless" },
         { "--offline=yes", "--offline takes no value" },
         { "--seed 1 --seed 2", "--seed is given more than once" },
+        { "--temp-profile --data-dir mine", "--temp-profile and --data-dir name two different profiles" },
     };
 
     [Theory]
@@ -100,5 +115,11 @@ public class GameOptionsTests
         Assert.Equal(0, Program.Run(["--help"], stdout, new StringWriter()));
         Assert.Contains("--headless", stdout.ToString());
         Assert.Contains("3000 frames", stdout.ToString());
+        // Every scene --scene accepts is named.
+        var app = GameApp.Create(GameOptions.Parse(["--offline", "--temp-profile"]));
+        var scenes = app.World.Scenes.Names.ToList();
+        app.Shutdown();
+        Assert.NotEmpty(scenes);
+        Assert.All(scenes, name => Assert.Contains(name, stdout.ToString()));
     }
 }

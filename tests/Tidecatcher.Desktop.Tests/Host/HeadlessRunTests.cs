@@ -36,6 +36,54 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dataDir, GameApp.SettingsFileName)));
     }
 
+    static readonly string[] StageFields =
+        ["frames", "simulatedSeconds", "wallMilliseconds", "chapter", "stage", "state", "cleared", "catches", "gold", "ore", "treasures", "shotsUsed", "playTime"];
+
+    [Fact]
+    public void A_stage_run_ends_with_one_line_of_where_it_stands_and_what_it_caught_and_spent()
+    {
+        // Still in the start countdown: nothing caught, nothing fired.
+        var stdout = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--offline", "--scene", InGameScene.SceneName, "--chapter", "2", "--stage", "3",
+            "--frames", "30", "--data-dir", dataDir, "--seed", "5"], stdout, new StringWriter()));
+        var early = OnlyLine(stdout.ToString());
+        Assert.Equal(StageFields, early.EnumerateObject().Select(p => p.Name));
+        Assert.Equal((2, 3), (early.GetProperty("chapter").GetInt32(), early.GetProperty("stage").GetInt32()));
+        Assert.Equal(nameof(ENUM.GAME_STATE.GS_COUNTDOWN), early.GetProperty("state").GetString());
+        Assert.False(early.GetProperty("cleared").GetBoolean());
+        Assert.Empty(early.GetProperty("catches").EnumerateObject());
+        Assert.Equal(0, early.GetProperty("shotsUsed").GetInt32());
+        Assert.Equal(0, early.GetProperty("playTime").GetDouble());
+
+        // A bot plays for a while: what it caught is counted by rarity and paid in gold.
+        stdout = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--offline", "--scene", InGameScene.SceneName, "--autoplay",
+            "--frames", "1500", "--data-dir", dataDir, "--seed", "5"], stdout, new StringWriter()));
+        var played = OnlyLine(stdout.ToString());
+        Assert.Equal(StageFields, played.EnumerateObject().Select(p => p.Name));
+        int caught = played.GetProperty("catches").EnumerateObject().Sum(p => p.Value.GetInt32());
+        Assert.True(caught > 0, played.ToString());
+        Assert.All(played.GetProperty("catches").EnumerateObject(), p => Assert.InRange(int.Parse(p.Name), 1, 3));
+        Assert.True(played.GetProperty("gold").GetInt32() > 0);
+        // Still the run's first stage, so the craft's own count tells the shots fired.
+        Assert.Equal((1, 1), (played.GetProperty("chapter").GetInt32(), played.GetProperty("stage").GetInt32()));
+        var craft = Managers.MEDIATOR.GetPlayer()!;
+        int left = craft.shotCount;
+        craft.ResetShotCount();
+        Assert.Equal(craft.shotCount - left, played.GetProperty("shotsUsed").GetInt32());
+        Assert.True(played.GetProperty("shotsUsed").GetInt32() > 0);
+        Assert.True(played.GetProperty("playTime").GetDouble() > 0);
+    }
+
+    [Fact]
+    public void A_summary_field_set_again_keeps_its_place_and_takes_the_new_value()
+    {
+        _ = new World(); // no stage: only the frame figures
+        var summary = RunSummary.Make(3, 0.1, 2.0).Set("extra", 1).Set("frames", 4);
+        Assert.Equal(["frames", "simulatedSeconds", "wallMilliseconds", "extra"], summary.Names);
+        Assert.Equal("""{"frames":4,"simulatedSeconds":0.1,"wallMilliseconds":2,"extra":1}""", summary.ToJson());
+    }
+
     sealed class QuitAfter : Component
     {
         public int Frames;

@@ -151,4 +151,103 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(2, store.Attempts);
         Assert.False(store.HasPendingChanges);
     }
+
+    string PreviousPath => Path.Combine(folder, "prefs.previous.json");
+
+    static string Gold(int n) => $"{{\"GOLD\":{{\"i\":{n}}}}}";
+
+    // newest file on disk (null = none) | previous generation (null = none) | how the store came up | GOLD it holds (-1 = none)
+    public static TheoryData<string?, string?, SettingsRecovery, int> Generations => new()
+    {
+        { Gold(2), Gold(1), SettingsRecovery.None, 2 },
+        { "{\"GOLD\":{\"i\":", Gold(1), SettingsRecovery.FromPrevious, 1 },
+        { null, Gold(1), SettingsRecovery.FromPrevious, 1 },
+        { "{\"GOLD\":{\"i\":", "[1]", SettingsRecovery.Fresh, -1 },
+        { "", null, SettingsRecovery.Fresh, -1 },
+        { null, null, SettingsRecovery.None, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Generations))]
+    public void An_unreadable_newest_file_falls_back_to_the_previous_generation_and_only_both_lost_start_fresh(
+        string? newest, string? previous, SettingsRecovery recovery, int gold)
+    {
+        Directory.CreateDirectory(folder);
+        if (newest is not null) File.WriteAllText(FilePath, newest);
+        if (previous is not null) File.WriteAllText(PreviousPath, previous);
+        using var logs = new LogCapture();
+
+        var s = new FileSettingsStore(FilePath);
+
+        Assert.Equal(recovery, s.Recovery);
+        Assert.Equal(gold, s.GetInt("GOLD", -1));
+        Assert.Equal(recovery != SettingsRecovery.None, logs.Lines(LogLevel.Error).Any());
+        // Nothing unreadable is lost: each bad file is kept aside with its bytes.
+        var aside = Directory.GetFiles(folder, "*.unreadable-*").Select(File.ReadAllText).ToList();
+        if (newest is not null && recovery != SettingsRecovery.None) Assert.Contains(newest, aside);
+        if (recovery == SettingsRecovery.Fresh && previous is not null) Assert.Contains(previous, aside);
+
+        // Saving after a fall-back leaves a readable newest without losing the generation it came from.
+        s.SetInt("HEART", 5);
+        s.Save();
+        var again = new FileSettingsStore(FilePath);
+        Assert.Equal(SettingsRecovery.None, again.Recovery);
+        Assert.Equal((gold, 5), (again.GetInt("GOLD", -1), again.GetInt("HEART")));
+        if (recovery == SettingsRecovery.FromPrevious) Assert.Equal(1, new FileSettingsStore(PreviousPath).GetInt("GOLD"));
+    }
+
+    [Fact]
+    public void Each_save_keeps_the_one_before_as_the_previous_generation()
+    {
+        var s = new FileSettingsStore(FilePath);
+        s.SetInt("GOLD", 10);
+        s.Save();
+        s.SetInt("GOLD", 20);
+        s.Save();
+        Assert.Equal(10, new FileSettingsStore(PreviousPath).GetInt("GOLD"));
+
+        // The newest rots on disk: the next start has the save before it.
+        File.WriteAllBytes(FilePath, [0x7b, 0x00, 0xff]);
+        var reopened = new FileSettingsStore(FilePath);
+        Assert.Equal(SettingsRecovery.FromPrevious, reopened.Recovery);
+        Assert.Equal(10, reopened.GetInt("GOLD"));
+    }
+
+    [Fact]
+    public void A_data_folder_deleted_while_the_game_runs_is_made_again_by_the_next_save()
+    {
+        var s = new FileSettingsStore(FilePath);
+        s.SetInt("GOLD", 1);
+        s.Save();
+        Directory.Delete(folder, recursive: true);
+
+        s.SetInt("GOLD", 2);
+        s.Save();
+
+        Assert.Equal(2, new FileSettingsStore(FilePath).GetInt("GOLD"));
+    }
+
+    [Fact]
+    public void A_guarded_store_logs_a_failing_save_once_never_throws_and_retries_after_a_pause()
+    {
+        var inner = new FailingStore();
+        long clock = 0;
+        var s = new GuardedSettingsStore(inner, () => clock);
+        using var log = new LogCapture();
+        s.SetInt("GOLD", 9);
+
+        s.Save(); // fails: logged, not thrown
+        s.Save();
+        s.FlushIfDirty();
+        Assert.Equal(1, inner.Attempts);
+        Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Equal(9, s.GetInt("GOLD"));
+
+        clock += GuardedSettingsStore.RetryMilliseconds;
+        inner.Broken = false;
+        s.FlushIfDirty();
+        Assert.Equal(2, inner.Attempts);
+        Assert.False(inner.HasPendingChanges);
+        Assert.Contains("Settings saved again.", log.Lines(LogLevel.Info));
+    }
 }

@@ -5,7 +5,9 @@ namespace Tidecatcher.Engine;
 /// <summary>
 /// A one-line text field. A click focuses it; while focused it takes the frame's typed text,
 /// Backspace deletes, Enter submits and ends the edit, and a press elsewhere ends the edit. The
-/// caret blinks on unscaled time, so the field works while the game is paused.
+/// caret blinks on unscaled time, so the field works while the game is paused. Text an input method
+/// commits arrives as typed text; without one, the Hangul key or Right Alt switches the letter keys
+/// to two-set Hangul, composed in the field (the open syllable shows before the caret).
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
@@ -50,6 +52,20 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public bool IsFocused => focused;
 
+    readonly HangulComposer hangul = new();
+
+    /// <summary>Letter keys type Hangul jamo, composed into syllables.</summary>
+    public bool HangulMode { get; set; }
+
+    /// <summary>The syllable being composed, not yet part of <see cref="Text"/>.</summary>
+    public string Composing => hangul.Composing;
+
+    /// <summary>Makes the open syllable part of the text.</summary>
+    void EndComposition()
+    {
+        if (hangul.IsComposing) SetText(text + hangul.Flush(), notify: true);
+    }
+
     public bool CaretVisible
     {
         get
@@ -93,6 +109,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public void DeactivateInputField()
     {
         if (!focused) return;
+        EndComposition();
         focused = false;
         Refresh();
         OnEndEdit.Invoke(text);
@@ -126,8 +143,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
         var input = World.Input;
         if (input.GetMouseButtonDown(0) && !PointerOverSelf()) { DeactivateInputField(); return; }
 
+        if (input.GetKeyDown(KeyCode.Hangul) || input.GetKeyDown(KeyCode.RightAlt))
+        {
+            EndComposition();
+            HangulMode = !HangulMode;
+        }
+
         var edited = new StringBuilder(text);
-        if (input.GetKeyDown(KeyCode.Backspace) && edited.Length > 0)
+        if (input.GetKeyDown(KeyCode.Backspace) && !hangul.Backspace() && edited.Length > 0)
         {
             int cut = edited.Length >= 2 && char.IsLowSurrogate(edited[^1]) && char.IsHighSurrogate(edited[^2]) ? 2 : 1;
             edited.Length -= cut;
@@ -136,12 +159,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
         {
             // Line breaks and other control characters have no place in a one-line field.
             if (char.IsControl(ch)) continue;
-            edited.Append(ch);
+            if (HangulMode) edited.Append(hangul.Type(ch));
+            else edited.Append(ch);
         }
         SetText(edited.ToString(), notify: true);
 
         if (input.GetKeyDown(KeyCode.Enter))
         {
+            EndComposition();
             OnSubmit.Invoke(text);
             DeactivateInputField();
         }
@@ -157,7 +182,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     void Refresh()
     {
-        if (TextComponent is not null) TextComponent.Value = CaretVisible ? text + CaretChar : text;
-        if (Placeholder is not null) Placeholder.Enabled = text.Length == 0;
+        var shown = text + hangul.Composing;
+        if (TextComponent is not null) TextComponent.Value = CaretVisible ? shown + CaretChar : shown;
+        if (Placeholder is not null) Placeholder.Enabled = shown.Length == 0;
     }
 }
