@@ -56,7 +56,7 @@ try
             for (int i = 0; i < Math.Max(1, pairs / 2); i++)
                 runs.Add(Run(self, ["game", scene, sizes[0], cappedFrames.ToString(inv), "30", Path.Combine(work, "capped.json"), "capped", Path.Combine(work, "data-capped")]));
             Console.WriteLine(string.Create(inv,
-                $"{scene,-6} {sizes[0],-9} at the 30 fps cap: {Med(runs, r => r.Cores):F2} cores, step + draw median {Med(runs, r => r.Step + r.Draw):F2} ms, peak RSS {Med(runs, r => r.PeakRssMb):F0} MB"));
+                $"{scene,-6} {sizes[0],-9} at the 30 fps cap: {Med(runs, r => r.Cores):F2} cores, step + draw median {Med(runs, r => r.Step + r.Draw):F2} ms, peak RSS {Med(runs, r => r.PeakRssMb):F0} MB, managed heap {Med(runs, r => r.ManagedMb):F0} MB"));
         }
     foreach (var scene in scenes)
     {
@@ -105,7 +105,7 @@ static double Median(List<double> v)
 }
 
 sealed record Result(double Median, double Step, double Draw, double Present, double P99, double Max, double Bytes,
-    double PeakRssMb, double Cores, double FirstFrame, string Census, double CpuMs = 0);
+    double PeakRssMb, double Cores, double FirstFrame, string Census, double CpuMs = 0, double ManagedMb = 0, double RssMb = 0);
 
 static class Child
 {
@@ -135,7 +135,7 @@ static class Child
         File.WriteAllText(censusPath, JsonSerializer.Serialize(census.Select(o => new Op((int)o.Kind, o.Width, o.Height, o.Degrees, o.Text, o.Size)).ToList()));
         Emit(new Result(Median(totals), Median(measured.Select(f => f.step)), Median(measured.Select(f => f.draw)), Median(measured.Select(f => f.present)),
             Pct(totals, 0.99), totals.Count == 0 ? 0 : totals.Max(), Median(measured.Select(f => (double)f.bytes)), PeakRssMb(), cores,
-            probe.FirstFrame.Count == 0 ? 0 : probe.FirstFrame.Values.Min(), Describe(census), cpuMs));
+            probe.FirstFrame.Count == 0 ? 0 : probe.FirstFrame.Values.Min(), Describe(census), cpuMs, ManagedMb(), RssMb()));
         return 0;
     }
 
@@ -267,10 +267,17 @@ static class Child
         return s.Length == 0 ? 0 : s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
     }
 
-    static double PeakRssMb()
+    /// <summary>The managed heap after the run, as the collector last left it.</summary>
+    static double ManagedMb() => GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
+
+    static double PeakRssMb() => Status("VmHWM:");
+
+    static double RssMb() => Status("VmRSS:");
+
+    static double Status(string field)
     {
         foreach (var l in File.ReadLines("/proc/self/status"))
-            if (l.StartsWith("VmHWM:", StringComparison.Ordinal))
+            if (l.StartsWith(field, StringComparison.Ordinal))
                 return double.Parse(l[6..].Trim().Split(' ')[0], Inv) / 1024.0;
         return 0;
     }

@@ -102,7 +102,7 @@ internal sealed unsafe class TextureCache : IDisposable
         for (int i = 0; i < roots.Count; i++) Gather(roots[i].Transform);
         if (toPrepare.Count == 0) return;
         // In batches, so only a few pictures' pixels are alive at once before they are uploaded.
-        int batch = Math.Max(4, 2 * Environment.ProcessorCount);
+        int batch = Math.Max(4, Environment.ProcessorCount / 2);
         for (int start = 0; start < toPrepare.Count; start += batch)
         {
             var part = toPrepare.GetRange(start, Math.Min(batch, toPrepare.Count - start));
