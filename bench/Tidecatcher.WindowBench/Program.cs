@@ -42,7 +42,7 @@ try
             var cpuRatios = game.Zip(bare, (g, b) => g.CpuMs / b.CpuMs).ToList();
             Console.WriteLine(string.Create(inv,
                 $"{scene,-6} {size,-9} game {Med(game, r => r.Median):F2} ms (step {Med(game, r => r.Step):F2}, draw {Med(game, r => r.Draw):F2}, present {Med(game, r => r.Present):F2}; " +
-                $"p99 {Med(game, r => r.P99):F2}, max {Med(game, r => r.Max):F2}; {Med(game, r => r.Bytes):F0} B/frame; peak RSS {Med(game, r => r.PeakRssMb):F0} MB)"));
+                $"p99 {Med(game, r => r.P99):F2}, max {Med(game, r => r.Max):F2}, over 16.7 ms {Med(game, r => r.SlowFrames):F0}; {Med(game, r => r.Bytes):F0} B/frame; peak RSS {Med(game, r => r.PeakRssMb):F0} MB)"));
             Console.WriteLine(string.Create(inv,
                 $"{"",-6} {"",-9} bare {Med(bare, r => r.Median):F2} ms (draw {Med(bare, r => r.Draw):F2}, present {Med(bare, r => r.Present):F2}; {Med(bare, r => r.Bytes):F0} B/frame; peak RSS {Med(bare, r => r.PeakRssMb):F0} MB)"));
             Console.WriteLine(string.Create(inv,
@@ -105,7 +105,7 @@ static double Median(List<double> v)
 }
 
 sealed record Result(double Median, double Step, double Draw, double Present, double P99, double Max, double Bytes,
-    double PeakRssMb, double Cores, double FirstFrame, string Census, double CpuMs = 0, double ManagedMb = 0, double RssMb = 0);
+    double PeakRssMb, double Cores, double FirstFrame, string Census, double CpuMs = 0, double ManagedMb = 0, double RssMb = 0, int SlowFrames = 0);
 
 static class Child
 {
@@ -135,7 +135,7 @@ static class Child
         File.WriteAllText(censusPath, JsonSerializer.Serialize(census.Select(o => new Op((int)o.Kind, o.Width, o.Height, o.Degrees, o.Text, o.Size)).ToList()));
         Emit(new Result(Median(totals), Median(measured.Select(f => f.step)), Median(measured.Select(f => f.draw)), Median(measured.Select(f => f.present)),
             Pct(totals, 0.99), totals.Count == 0 ? 0 : totals.Max(), Median(measured.Select(f => (double)f.bytes)), PeakRssMb(), cores,
-            probe.FirstFrame.Count == 0 ? 0 : probe.FirstFrame.Values.Min(), Describe(census), cpuMs, ManagedMb(), RssMb()));
+            probe.FirstFrame.Count == 0 ? 0 : probe.FirstFrame.Values.Min(), Describe(census), cpuMs, ManagedMb(), RssMb(), totals.Count(t => t > 1000.0 / 60)));
         return 0;
     }
 

@@ -51,11 +51,26 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (sprite.HostHandle is not SpriteTexture st || st.Owner != this)
         {
-            st = Make(sprite);
+            // Painted ahead on another thread: wait for it (usually done) rather than paint it twice.
+            st = ahead.Remove(sprite, out var painting) ? Upload(sprite, painting.Result) : Make(sprite);
             sprite.HostHandle = st;
         }
         texture = st.Texture;
         return st.Valid;
+    }
+
+    readonly Dictionary<Sprite, Task<PaintedPixels.Rgba?>> ahead = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Whether the sprite's texture is there without painting anything now.</summary>
+    public bool IsReady(Sprite sprite) =>
+        sprite.HostHandle is SpriteTexture st && st.Owner == this || ahead.TryGetValue(sprite, out var t) && t.IsCompleted;
+
+    /// <summary>Starts painting a sprite that is not yet seen (it is off the screen) on another thread.</summary>
+    public void PaintAhead(Sprite sprite)
+    {
+        if (sprite.Painter is null || IsReady(sprite) || ahead.ContainsKey(sprite)) return;
+        var pixels = Pixels;
+        ahead[sprite] = Task.Run(() => pixels.Make(sprite));
     }
 
     /// <summary>Whether the sprite's picture has no transparent pixel at all (painted, with no captions).</summary>
@@ -142,7 +157,7 @@ internal sealed unsafe class TextureCache : IDisposable
     void Want(Sprite? sprite)
     {
         if (sprite is null || sprite.Painter is null || !seen.Add(sprite)) return;
-        if (sprite.HostHandle is SpriteTexture st && st.Owner == this) return;
+        if (sprite.HostHandle is SpriteTexture st && st.Owner == this || ahead.ContainsKey(sprite)) return;
         toPrepare.Add(sprite);
     }
 
@@ -255,6 +270,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var t in ahead.Values)
+            try { t.Wait(); } catch (AggregateException) { }
+        ahead.Clear();
         foreach (var t in textures) UnloadTexture(t);
         foreach (var t in targets) UnloadRenderTexture(t);
         textures.Clear();

@@ -172,6 +172,14 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
         var size = sprite.WorldSize * view.PixelsPerUnit;
         float w = size.X * MathF.Abs(scale.X), h = size.Y * MathF.Abs(scale.Y);
         bool fx = flipX ^ (scale.X < 0f), fy = flipY ^ (scale.Y < 0f);
+        // Wholly off the view (whatever the pivot and turn): nothing to draw. A picture not painted
+        // yet is painted meanwhile on another thread, so it is ready when it comes into view.
+        float reach = w + h;
+        if (at.X + reach < 0f || at.Y + reach < 0f || at.X - reach > view.Width || at.Y - reach > view.Height)
+        {
+            if (!textures.IsReady(sprite)) textures.PaintAhead(sprite);
+            return;
+        }
         if (textures.TryGet(sprite, out var tex))
             Gfx.Picture(tex, at, w, h, sprite.Pivot, degrees, fx, fy, Colors.ToRaylib(tint));
         else
