@@ -12,10 +12,11 @@ trap cleanup EXIT
 
 answering() { (exec 3<>/dev/tcp/127.0.0.1/5080) 2>/dev/null; }
 
-# --help and --offline need no server.
+# --help and --offline need no server; a server named with --server (a cluster's front address,
+# say) is played against as it is.
 for arg in "$@"; do
     case "$arg" in
-        -h|--help|--offline)
+        -h|--help|--offline|--server|--server=*)
             dotnet build src/Tidecatcher.Desktop -v quiet -nologo >/dev/null
             exec dotnet run --no-build --project src/Tidecatcher.Desktop -- "$@" ;;
     esac

@@ -2,6 +2,7 @@ using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Tidecatcher.Engine;
+using Tidecatcher.Rooms.Contracts;
 
 namespace Tidecatcher.Rooms.Client;
 
@@ -11,16 +12,10 @@ namespace Tidecatcher.Rooms.Client;
 /// </summary>
 public sealed class SignalRRoomService : RoomClient
 {
-    /// <summary>The hub's path under the game server's base address.</summary>
-    public const string HubPath = "/rooms";
-
     readonly Uri hubUrl;
     Link? link;
 
     public SignalRRoomService(World world, Uri hubUrl) : base(world) => this.hubUrl = hubUrl;
-
-    /// <summary>The hub of the game server at <paramref name="serverUrl"/>.</summary>
-    public static Uri HubUrlFor(string serverUrl) => new(serverUrl.TrimEnd('/') + HubPath);
 
     sealed class Link(HubConnection connection)
     {
@@ -39,20 +34,21 @@ public sealed class SignalRRoomService : RoomClient
         link = l;
         bool Live() => ReferenceEquals(link, l);
 
-        connection.On("JoinedLobby", () => { if (Live()) ReportJoinedLobby(); });
-        connection.On<int, string>("JoinRandomFailed", (code, message) => { if (Live()) ReportJoinRandomFailed(code, message); });
-        connection.On<int, string>("CreateRoomFailed", (code, message) => { if (Live()) ReportCreateRoomFailed(code, message); });
-        connection.On<RoomSnapshot>("JoinedRoom", snapshot => { if (Live()) ReportJoinedRoom(snapshot); });
-        connection.On("LeftRoom", () => { if (Live()) ReportLeftRoom(); });
-        connection.On<RoomPlayerInfo>("PlayerEntered", player => { if (Live()) ReportPlayerEntered(player); });
-        connection.On<int>("PlayerLeft", actor => { if (Live()) ReportPlayerLeft(actor); });
-        connection.On<int>("MasterClientSwitched", actor => { if (Live()) ReportMasterClientSwitched(actor); });
-        connection.On<Dictionary<string, byte[]>>("RoomPropertiesChanged", changed => { if (Live()) ReportRoomProperties(changed); });
-        connection.On<bool, bool>("RoomFlagsChanged", (open, visible) => { if (Live()) ReportRoomFlags(open, visible); });
-        connection.On<int, int, byte[]>("Event", (sender, code, payload) => { if (Live()) ReportEvent(sender, code, payload); });
-        connection.On<string>("LoadScene", scene => { if (Live()) ReportSceneLoad(scene); });
-        connection.On<int, int, string, byte[]>("Instantiated", (owner, viewId, prefab, placement) => { if (Live()) ReportInstantiated(owner, viewId, prefab, placement); });
-        connection.On<int, byte[]>("ViewState", (viewId, values) => { if (Live()) ReportViewState(viewId, values); });
+        connection.On(nameof(IRoomHubClient.JoinedLobby), () => { if (Live()) ReportJoinedLobby(); });
+        connection.On<int, string>(nameof(IRoomHubClient.JoinRandomFailed), (code, message) => { if (Live()) ReportJoinRandomFailed(code, message); });
+        connection.On<int, string>(nameof(IRoomHubClient.CreateRoomFailed), (code, message) => { if (Live()) ReportCreateRoomFailed(code, message); });
+        connection.On<RoomSnapshot>(nameof(IRoomHubClient.JoinedRoom), snapshot => { if (Live()) ReportJoinedRoom(snapshot); });
+        connection.On(nameof(IRoomHubClient.LeftRoom), () => { if (Live()) ReportLeftRoom(); });
+        connection.On<RoomPlayerInfo>(nameof(IRoomHubClient.PlayerEntered), player => { if (Live()) ReportPlayerEntered(player); });
+        connection.On<int>(nameof(IRoomHubClient.PlayerLeft), actor => { if (Live()) ReportPlayerLeft(actor); });
+        connection.On<int>(nameof(IRoomHubClient.MasterClientSwitched), actor => { if (Live()) ReportMasterClientSwitched(actor); });
+        connection.On<Dictionary<string, byte[]>>(nameof(IRoomHubClient.RoomPropertiesChanged), changed => { if (Live()) ReportRoomProperties(changed); });
+        connection.On<bool, bool>(nameof(IRoomHubClient.RoomFlagsChanged), (open, visible) => { if (Live()) ReportRoomFlags(open, visible); });
+        connection.On<int, int, byte[]>(nameof(IRoomHubClient.Event), (sender, code, payload) => { if (Live()) ReportEvent(sender, code, payload); });
+        connection.On<string>(nameof(IRoomHubClient.LoadScene), scene => { if (Live()) ReportSceneLoad(scene); });
+        connection.On<int, int, string, byte[]>(nameof(IRoomHubClient.Instantiated), (owner, viewId, prefab, placement) => { if (Live()) ReportInstantiated(owner, viewId, prefab, placement); });
+        connection.On<int, byte[]>(nameof(IRoomHubClient.ViewState), (viewId, values) => { if (Live()) ReportViewState(viewId, values); });
+        connection.On<string>(nameof(IRoomHubClient.RateLimited), message => Debug.LogWarning("Room service: the server closes the connection: " + message));
         connection.Closed += error =>
         {
             // A close the game asked for is reported as such by the client base.
@@ -121,25 +117,28 @@ public sealed class SignalRRoomService : RoomClient
     // Events and stream ticks are not answered, so a slow round trip never holds up the next one.
     void Post(string method, object?[] args) => link?.Outgoing.Writer.TryWrite(c => c.SendCoreAsync(method, args));
 
-    protected override void SendJoinLobby() => Call("JoinLobby", []);
+    protected override void SendJoinLobby() => Call(nameof(IRoomHub.JoinLobby), []);
 
     protected override void SendJoinRandomRoom(Dictionary<string, byte[]> expected, int expectedMaxPlayers, MatchmakingMode mode) =>
-        Call("JoinRandomRoom", [expected, expectedMaxPlayers, (int)mode], m => ReportJoinRandomFailed(RoomErrorCode.Refused, m));
+        Call(nameof(IRoomHub.JoinRandomRoom), [expected, expectedMaxPlayers, (int)mode], m => ReportJoinRandomFailed(RoomErrorCode.Refused, m));
 
     protected override void SendCreateRoom(CreateRoomRequest request) =>
-        Call("CreateRoom", [request], m => ReportCreateRoomFailed(RoomErrorCode.Refused, m));
+        Call(nameof(IRoomHub.CreateRoom), [request], m => ReportCreateRoomFailed(RoomErrorCode.Refused, m));
 
-    protected override void SendLeaveRoom() => Call("LeaveRoom", []);
+    protected override void SendJoinOrCreateRoom(JoinOrCreateRequest request) =>
+        Call(nameof(IRoomHub.JoinOrCreateRoom), [request], m => ReportCreateRoomFailed(RoomErrorCode.Refused, m));
 
-    protected override void SendRoomProperties(Dictionary<string, byte[]> properties) => Call("SetRoomProperties", [properties]);
+    protected override void SendLeaveRoom() => Call(nameof(IRoomHub.LeaveRoom), []);
 
-    protected override void SendRoomFlags(bool isOpen, bool isVisible) => Call("SetRoomFlags", [isOpen, isVisible]);
+    protected override void SendRoomProperties(Dictionary<string, byte[]> properties) => Call(nameof(IRoomHub.SetRoomProperties), [properties]);
 
-    protected override void SendEvent(byte code, byte[] payload, bool toAll) => Post("RaiseEvent", [(int)code, payload, toAll]);
+    protected override void SendRoomFlags(bool isOpen, bool isVisible) => Call(nameof(IRoomHub.SetRoomFlags), [isOpen, isVisible]);
 
-    protected override void SendSceneLoad(string sceneName) => Call("LoadScene", [sceneName]);
+    protected override void SendEvent(byte code, byte[] payload, bool toAll) => Post(nameof(IRoomHub.RaiseEvent), [(int)code, payload, toAll]);
 
-    protected override void SendInstantiate(int viewId, string prefabPath, byte[] placement) => Call("Instantiate", [viewId, prefabPath, placement]);
+    protected override void SendSceneLoad(string sceneName) => Call(nameof(IRoomHub.LoadScene), [sceneName]);
 
-    protected override void SendViewState(int viewId, byte[] values) => Post("SendViewState", [viewId, values]);
+    protected override void SendInstantiate(int viewId, string prefabPath, byte[] placement) => Call(nameof(IRoomHub.Instantiate), [viewId, prefabPath, placement]);
+
+    protected override void SendViewState(int viewId, byte[] values) => Post(nameof(IRoomHub.SendViewState), [viewId, values]);
 }

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.HttpOverrides;
+using Tidecatcher.Server.Rooms.Cluster;
 using Tidecatcher.Server.Common;
 using Tidecatcher.Server.Players;
 using Tidecatcher.Server.Rooms;
@@ -17,7 +18,7 @@ public static class ServerApp
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 16 * JsonBody.MaxBytes);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.AddStorage().AddSheets().AddPlayers().AddRequestLimits().AddDataCompression();
-        builder.AddRooms();
+        builder.AddRooms().AddCluster();
         configure?.Invoke(builder);
         return builder.Build();
     }

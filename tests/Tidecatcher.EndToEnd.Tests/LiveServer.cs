@@ -28,7 +28,7 @@ sealed class LiveServer : IAsyncDisposable
     public string DatabaseFile => Path.Combine(Root, "server.db");
 
     /// <summary>Rooms the server holds right now.</summary>
-    public int RoomCount => app.Services.GetRequiredService<RoomRegistry>().RoomCount;
+    public int RoomCount => app.Services.GetRequiredService<IRoomDirectory>().RoomCount;
 
     public static async Task<LiveServer> StartAsync()
     {
@@ -40,6 +40,9 @@ sealed class LiveServer : IAsyncDisposable
                 $"--Storage:ConnectionString=Data Source={Path.Combine(root, "server.db")}",
                 $"--Storage:DataDir={root}",
                 $"--Content:SheetsPath={Repo.SheetsDir}",
+                // The tests step their worlds far faster than real time, and the hub's rates are per wall-clock second.
+                "--Rooms:Events:PerSecond=1000000", "--Rooms:Events:Burst=1000000",
+                "--Rooms:Streams:PerSecond=1000000", "--Rooms:Streams:Burst=1000000",
             ],
             builder => builder.Logging.ClearProviders());
         await app.PrepareAsync();

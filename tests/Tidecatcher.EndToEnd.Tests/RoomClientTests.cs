@@ -1,3 +1,4 @@
+using Tidecatcher.Rooms.Contracts;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -160,9 +161,13 @@ public sealed class RoomClientTests : IAsyncLifetime
             r.RaiseEvent(GameEndEvent, [true, 12, false], EventReceivers.All);
         });
         Until(() => b.Events.Count == 32, "the host's events");
-        b.Do(r => r.SetRoomProperties(new Dictionary<string, object?> { ["ReadyCount"] = 2, ["Note"] = null }));
+        // Only the master changes the room: the guest's try is turned down before it leaves.
+        bool taken = true;
+        b.Do(r => taken = r.SetRoomProperties(new Dictionary<string, object?> { ["Note"] = "x" }));
+        Assert.False(taken);
+        a.Do(r => r.SetRoomProperties(new Dictionary<string, object?> { ["ReadyCount"] = 2, ["Note"] = null }));
         const string second = "properties Note=null,ReadyCount=2";
-        Until(() => a.Heard.Contains(second) && b.Heard.Contains(second), "the guest's properties");
+        Until(() => a.Heard.Contains(second) && b.Heard.Contains(second), "the second change of properties");
 
         string from = $"from #{a.Actor}";
         string first = "properties Note=봄바다,ReadyCount=1";
@@ -248,5 +253,19 @@ public sealed class RoomClientTests : IAsyncLifetime
         Frames(5f);
         Assert.Equal(RoomClientState.Disconnected, a.Rooms.State);
         Assert.Equal(3, a.Heard.Count);
+    }
+
+    [Fact]
+    public void Many_players_who_start_two_player_matchmaking_in_the_same_frame_all_pair()
+    {
+        const int Players = 24;
+        var all = Enumerable.Range(0, Players).Select(_ => Join()).ToArray();
+        foreach (var p in all) p.Matchmake(2, 1);
+        Until(() => all.All(p => p.Rooms.InRoom && p.Rooms.CurrentRoom!.PlayerCount == 2), "every player's partner", seconds: 20);
+
+        var rooms = all.GroupBy(p => p.Rooms.CurrentRoom!.Name).ToArray();
+        Assert.Equal(Players / 2, rooms.Length);
+        Assert.Equal(Players / 2, server.RoomCount);
+        Assert.All(rooms, r => Assert.Single(r, p => p.Rooms.IsMasterClient));
     }
 }

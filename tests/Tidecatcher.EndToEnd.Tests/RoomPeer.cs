@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Tidecatcher.Engine;
 using Tidecatcher.Game;
+using Tidecatcher.Rooms.Client;
+using Tidecatcher.Rooms.Contracts;
 
 namespace Tidecatcher.EndToEnd.Tests;
 
@@ -18,8 +20,8 @@ sealed class RoomPeer : IRoomCallbacks
 
     public RoomPeer()
     {
-        World = new World();
-        Rooms = NetworkManager.RoomService;
+        World = new World(new WorldOptions { Rooms = w => new SignalRRoomService(w, RoomWire.HubUrlFor(CONST.GameServerUrl)) });
+        Rooms = World.RoomService;
         Rooms.AddCallbackTarget(this);
         World.Resources.AddPrefab(BuoyPrefab, () =>
         {
@@ -115,7 +117,7 @@ sealed class StageProbe : Component, IRoomCallbacks
 
     public List<RoomEvent> Events { get; } = new();
 
-    IRoomService Rooms => World.GetRoomService()!;
+    IRoomService Rooms => World.RoomServiceIfMade!;
 
     protected override void OnEnable() => Rooms.AddCallbackTarget(this);
 

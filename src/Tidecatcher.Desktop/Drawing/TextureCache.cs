@@ -195,6 +195,8 @@ internal sealed unsafe class TextureCache : IDisposable
         var tex = LoadTextureFromImage(image);
         UnloadImage(image);
         SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Repeat (the default) makes a scaled picture's edge sample its opposite edge: a thin line.
+        SetTextureWrap(tex, TextureWrap.Clamp);
         textures.Add(tex);
         return tex;
     }
@@ -214,6 +216,7 @@ internal sealed unsafe class TextureCache : IDisposable
             tex = LoadTextureFromImage(image);
         }
         SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
         textures.Add(tex);
         return tex;
     }

@@ -134,7 +134,9 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
             if (r is SpriteRenderer s && Covers(s, view)) cover = s;
             break;
         }
-        if (cam.ClearsBackground && cover is null) ClearBackground(Colors.ToRaylib(cam.BackgroundColor.WithAlpha(1f)));
+        // A render texture keeps its clear colour's alpha, so what a raw image shows can sit on a picture.
+        if (cam.ClearsBackground && cover is null)
+            ClearBackground(Colors.ToRaylib(cam.TargetTexture is null ? cam.BackgroundColor.WithAlpha(1f) : cam.BackgroundColor));
         foreach (var (r, _) in renderers)
         {
             if (Culled(r, mask)) continue;

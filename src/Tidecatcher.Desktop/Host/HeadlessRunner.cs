@@ -11,7 +11,7 @@ internal static class HeadlessRunner
 {
     public static int Run(GameOptions options, ProfileFolder profile, TextWriter stdout)
     {
-        var app = GameApp.Create(options, profile: profile);
+        var app = GameApp.Create(options, profile: profile, rooms: DesktopRooms.For(options));
         app.World.Resources.AddProvider(new KeptClips(Path.Combine(app.Device.PersistentDataPath, "cache")).Provide, first: true);
         app.Start();
         Loop(app, options.HeadlessFrameLimit, stdout);
@@ -25,10 +25,13 @@ internal static class HeadlessRunner
         var clock = Stopwatch.StartNew();
         double startTime = world.Clock.UnscaledTime;
         int frames = 0;
+        var twoPlayer = TwoPlayerRun.Current;
         while (frames < frameLimit && !world.QuitRequested)
         {
             world.Step(1f / Math.Max(1, world.Clock.TargetFrameRate));
             frames++;
+            // A room run plays against another game over the network: kept near real time, as the partner is.
+            if (twoPlayer is not null) Pace(clock, world.Clock.UnscaledTime - startTime);
         }
         double wall = clock.Elapsed.TotalMilliseconds;
         // Made before shutdown, while the stage it describes is still loaded.
@@ -36,5 +39,14 @@ internal static class HeadlessRunner
         app.Shutdown();
         stdout.WriteLine(summary.ToJson());
         stdout.Flush();
+    }
+
+    /// <summary>Game seconds a two-player headless run may play per real second.</summary>
+    public const double TwoPlayerSpeed = 2.0;
+
+    static void Pace(Stopwatch clock, double simulatedSeconds)
+    {
+        double ahead = simulatedSeconds / TwoPlayerSpeed - clock.Elapsed.TotalSeconds;
+        if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 }

@@ -20,7 +20,7 @@ internal static class WindowHost
     {
         RaylibLog.Attach();
         using var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
-        var app = GameApp.Create(options, audio, profile);
+        var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options));
         var world = app.World;
         world.Resources.AddProvider(new KeptClips(Path.Combine(app.Device.PersistentDataPath, "cache")).Provide, first: true);
 

@@ -12,6 +12,8 @@ public sealed class WorldOptions
     public int? Seed { get; init; }
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
+    /// <summary>Makes the world's room service when it is first needed; without one, connecting fails as with no server.</summary>
+    public Func<World, IRoomService>? Rooms { get; init; }
 }
 
 /// <summary>
@@ -65,6 +67,15 @@ public sealed class World
     public EventSystem Events { get; }
     internal RoutineRunner Routines { get; }
 
+    readonly Func<World, IRoomService> makeRoomService;
+    IRoomService? roomService;
+
+    /// <summary>The room service, made on first use; solo play never asks, so it never connects.</summary>
+    public IRoomService RoomService => roomService ??= makeRoomService(this);
+
+    /// <summary>The room service if one has been made, else null.</summary>
+    public IRoomService? RoomServiceIfMade => roomService;
+
     public int ObjectCount => objects.Count;
     public int RoutineCount => Routines.Count;
 
@@ -87,6 +98,7 @@ public sealed class World
         Physics = new TriggerWorld();
         Events = new EventSystem(this);
         Scenes = new SceneManager(this);
+        makeRoomService = options.Rooms ?? (w => new InProcessRoomServer { Accepting = false }.CreateClient(w));
     }
 
     /// <summary>Makes this the world behind the static facades again (for the rest of a frame, when called inside one).</summary>

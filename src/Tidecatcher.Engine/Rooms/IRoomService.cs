@@ -33,10 +33,17 @@ public interface IRoomService
     bool JoinLobby();
     bool JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties, int expectedMaxPlayers, MatchmakingMode mode = MatchmakingMode.FillRoom);
     bool CreateRoom(string? name, RoomOptions options);
+    /// <summary>
+    /// Joins a room matching the filter or, when none does, creates one with <paramref name="options"/>, as
+    /// one step on the server. The new room's name starts with <paramref name="name"/> and is unique.
+    /// </summary>
+    bool JoinOrCreateRoom(IReadOnlyDictionary<string, object?>? expectedProperties, int expectedMaxPlayers, string? name, RoomOptions options, MatchmakingMode mode = MatchmakingMode.FillRoom);
     bool LeaveRoom();
-    /// <summary>Sets room properties for everyone; a null value removes one. Every member, the caller included, is told once the server has them.</summary>
+    /// <summary>Sets room properties for everyone; a null value removes one. Every member, the caller included, is told once the server has them. The master client's alone.</summary>
     bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties);
+    /// <summary>The master client's alone.</summary>
     bool SetRoomOpen(bool open);
+    /// <summary>The master client's alone.</summary>
     bool SetRoomVisible(bool visible);
     /// <summary>Reliable and in order; payload values are null, bool, int, float, string, Vector2, Vector3 or Quaternion.</summary>
     bool RaiseEvent(byte code, object?[]? payload, EventReceivers receivers);
@@ -66,16 +73,4 @@ public interface IRoomCallbacks
     void OnMasterClientSwitched(RoomPlayer newMaster) { }
     void OnDisconnected(DisconnectCause cause) { }
     void OnEvent(RoomEvent roomEvent) { }
-}
-
-/// <summary>The room service a world uses; the game installs one, tests install their own.</summary>
-public static class RoomServices
-{
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, IRoomService> services = new();
-
-    public static IRoomService? GetRoomService(this World world) =>
-        services.TryGetValue(world, out var service) ? service : null;
-
-    public static void SetRoomService(this World world, IRoomService service) =>
-        services.AddOrUpdate(world, service);
 }

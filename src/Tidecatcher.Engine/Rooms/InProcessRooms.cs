@@ -1,9 +1,12 @@
+using Tidecatcher.Rooms.Contracts;
+
 namespace Tidecatcher.Engine;
 
 /// <summary>
 /// A room table in this process, for tests and local play: clients made on it (each on its own
 /// world) match, meet and exchange messages as through the game server's room hub, with the same
-/// rules for fill-room matching, full and closed rooms and the master handover.
+/// rules for fill-room matching, join-or-create in one step, unique names, full and closed rooms,
+/// master-only room changes and the master handover. The room scenario tests hold both to them.
 /// </summary>
 public sealed class InProcessRoomServer
 {
@@ -24,7 +27,7 @@ public sealed class InProcessRoomServer
     sealed class TableRoom(CreateRoomRequest request)
     {
         public readonly CreateRoomRequest Options = request;
-        public readonly Dictionary<string, byte[]> Properties = new(request.Properties, StringComparer.Ordinal);
+        public readonly Dictionary<string, byte[]> Properties = new(request.Properties ?? [], StringComparer.Ordinal);
         public readonly List<InProcessRoomService> Members = new();
         public bool IsOpen = request.IsOpen, IsVisible = request.IsVisible;
         public int NextActor = 1, Master;
@@ -47,24 +50,25 @@ public sealed class InProcessRoomServer
     {
         lock (gate)
         {
-            var candidates = rooms.Where(r => r.IsOpen && r.IsVisible && r.Members.Count < r.Options.MaxPlayers
-                && (maxPlayers <= 0 || r.Options.MaxPlayers == maxPlayers)
-                && expected.All(e => r.Properties.TryGetValue(e.Key, out var v) && v.AsSpan().SequenceEqual(e.Value))).ToList();
-            if (candidates.Count == 0)
-            {
-                client.ReportJoinRandomFailed(RoomErrorCode.NoMatchFound, "No match found");
-                return;
-            }
-            var room = mode == MatchmakingMode.RandomMatching ? candidates[Random.Shared.Next(candidates.Count)] : candidates[0];
-            Join(client, room, created: false);
+            if (Match(expected, maxPlayers, mode) is { } room) Join(client, room, created: false);
+            else client.ReportJoinRandomFailed(RoomErrorCode.NoMatchFound, "No match found");
         }
+    }
+
+    TableRoom? Match(Dictionary<string, byte[]> expected, int maxPlayers, MatchmakingMode mode)
+    {
+        var candidates = rooms.Where(r => r.IsOpen && r.IsVisible && r.Members.Count < r.Options.MaxPlayers
+            && (maxPlayers <= 0 || r.Options.MaxPlayers == maxPlayers)
+            && expected.All(e => r.Properties.TryGetValue(e.Key, out var v) && v.AsSpan().SequenceEqual(e.Value))).ToList();
+        if (candidates.Count == 0) return null;
+        return mode == MatchmakingMode.RandomMatching ? candidates[Random.Shared.Next(candidates.Count)] : candidates[0];
     }
 
     internal void Create(InProcessRoomService client, CreateRoomRequest request)
     {
         lock (gate)
         {
-            if (request.Name.Length == 0) request.Name = Guid.NewGuid().ToString("N");
+            if (string.IsNullOrEmpty(request.Name)) request.Name = Guid.NewGuid().ToString("N");
             if (request.MaxPlayers is < 1 or > 16)
             {
                 client.ReportCreateRoomFailed(RoomErrorCode.Refused, "Bad room options");
@@ -81,6 +85,33 @@ public sealed class InProcessRoomServer
         }
     }
 
+    internal void JoinOrCreate(InProcessRoomService client, JoinOrCreateRequest request)
+    {
+        lock (gate)
+        {
+            var create = request.Room;
+            var expected = request.Expected ?? [];
+            if (create is null || create.MaxPlayers is < 1 or > 16
+                || !expected.All(e => create.Properties is { } p && p.TryGetValue(e.Key, out var v) && v.AsSpan().SequenceEqual(e.Value)))
+            {
+                client.ReportCreateRoomFailed(RoomErrorCode.Refused, "Bad room options");
+                return;
+            }
+            if (Match(expected, request.ExpectedMaxPlayers, (MatchmakingMode)request.Mode) is { } found)
+            {
+                Join(client, found, created: false);
+                return;
+            }
+            string wish = string.IsNullOrEmpty(create.Name) ? Guid.NewGuid().ToString("N") : create.Name;
+            string name = wish;
+            for (int n = 2; rooms.Any(r => r.Options.Name == name); n++) name = wish + "_" + n;
+            create.Name = name;
+            var room = new TableRoom(create);
+            rooms.Add(room);
+            Join(client, room, created: true);
+        }
+    }
+
     void Join(InProcessRoomService client, TableRoom room, bool created)
     {
         client.Actor = room.NextActor++;
@@ -91,14 +122,14 @@ public sealed class InProcessRoomServer
         client.Table = room;
         client.ReportJoinedRoom(new RoomSnapshot
         {
-            Name = room.Options.Name,
+            Name = room.Options.Name!,
             MaxPlayers = room.Options.MaxPlayers,
             IsOpen = room.IsOpen,
             IsVisible = room.IsVisible,
             PublishUserId = room.Options.PublishUserId,
             Created = created,
             Properties = new(room.Properties),
-            LobbyProperties = room.Options.LobbyProperties,
+            LobbyProperties = room.Options.LobbyProperties ?? [],
             Players = room.Members.Select(m => Info(room, m)).ToArray(),
             MasterActorNumber = room.Master,
             LocalActorNumber = client.Actor,
@@ -149,6 +180,7 @@ public sealed class InProcessRoomServer
 
     internal void SetProperties(InProcessRoomService client, Dictionary<string, byte[]> changed) => WithRoom(client, room =>
     {
+        if (!Refuse(client, room)) return;
         foreach (var (key, value) in changed)
         {
             if (value is [RoomValues.TagNull]) room.Properties.Remove(key);
@@ -159,10 +191,19 @@ public sealed class InProcessRoomServer
 
     internal void SetFlags(InProcessRoomService client, bool isOpen, bool isVisible) => WithRoom(client, room =>
     {
+        if (!Refuse(client, room)) return;
         room.IsOpen = isOpen;
         room.IsVisible = isVisible;
         foreach (var m in room.Members) m.ReportRoomFlags(isOpen, isVisible);
     });
+
+    /// <summary>True when the client may change the room: only its master may.</summary>
+    static bool Refuse(InProcessRoomService client, TableRoom room)
+    {
+        if (room.Master == client.Actor) return true;
+        Debug.LogWarning("Room service: a call was refused: Only the master client changes the room.");
+        return false;
+    }
 
     internal bool IsMaster(InProcessRoomService client)
     {
@@ -206,6 +247,8 @@ public sealed class InProcessRoomService : RoomClient
         server.JoinRandom(this, expected, expectedMaxPlayers, mode);
 
     protected override void SendCreateRoom(CreateRoomRequest request) => server.Create(this, request);
+
+    protected override void SendJoinOrCreateRoom(JoinOrCreateRequest request) => server.JoinOrCreate(this, request);
 
     protected override void SendLeaveRoom() => server.Leave(this);
 

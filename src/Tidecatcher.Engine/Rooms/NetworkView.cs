@@ -1,3 +1,5 @@
+using Tidecatcher.Rooms.Contracts;
+
 namespace Tidecatcher.Engine;
 
 /// <summary>A component that takes part in the owner's per-tick stream of a networked object.</summary>

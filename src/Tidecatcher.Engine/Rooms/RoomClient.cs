@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Tidecatcher.Rooms.Contracts;
 
 namespace Tidecatcher.Engine;
 
@@ -61,6 +62,7 @@ public abstract class RoomClient : IRoomService
     protected abstract void SendJoinLobby();
     protected abstract void SendJoinRandomRoom(Dictionary<string, byte[]> expected, int expectedMaxPlayers, MatchmakingMode mode);
     protected abstract void SendCreateRoom(CreateRoomRequest request);
+    protected abstract void SendJoinOrCreateRoom(JoinOrCreateRequest request);
     protected abstract void SendLeaveRoom();
     protected abstract void SendRoomProperties(Dictionary<string, byte[]> properties);
     protected abstract void SendRoomFlags(bool isOpen, bool isVisible);
@@ -120,18 +122,35 @@ public abstract class RoomClient : IRoomService
         if (!Require(IsConnectedAndReady && !InRoom, "create a room")) return false;
         if (!TryEncode(options.CustomRoomProperties, out var properties)) return false;
         BeginJoin();
-        SendCreateRoom(new CreateRoomRequest
+        SendCreateRoom(Request(name, options, properties));
+        return true;
+    }
+
+    public bool JoinOrCreateRoom(IReadOnlyDictionary<string, object?>? expectedProperties, int expectedMaxPlayers, string? name, RoomOptions options, MatchmakingMode mode = MatchmakingMode.FillRoom)
+    {
+        if (!Require(IsConnectedAndReady && !InRoom, "join or create a room")) return false;
+        if (!TryEncode(expectedProperties, out var expected) || !TryEncode(options.CustomRoomProperties, out var properties)) return false;
+        BeginJoin();
+        SendJoinOrCreateRoom(new JoinOrCreateRequest
         {
-            Name = name ?? "",
-            MaxPlayers = options.MaxPlayers,
-            IsVisible = options.IsVisible,
-            IsOpen = options.IsOpen,
-            PublishUserId = options.PublishUserId,
-            Properties = properties,
-            LobbyProperties = options.CustomRoomPropertiesForLobby,
+            Expected = expected,
+            ExpectedMaxPlayers = expectedMaxPlayers,
+            Mode = (int)mode,
+            Room = Request(name, options, properties),
         });
         return true;
     }
+
+    static CreateRoomRequest Request(string? name, RoomOptions options, Dictionary<string, byte[]> properties) => new()
+    {
+        Name = name ?? "",
+        MaxPlayers = options.MaxPlayers,
+        IsVisible = options.IsVisible,
+        IsOpen = options.IsOpen,
+        PublishUserId = options.PublishUserId,
+        Properties = properties,
+        LobbyProperties = options.CustomRoomPropertiesForLobby,
+    };
 
     void BeginJoin()
     {
@@ -149,21 +168,21 @@ public abstract class RoomClient : IRoomService
 
     public bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties)
     {
-        if (!Require(InRoom, "set room properties") || !TryEncode(properties, out var encoded)) return false;
+        if (!Require(InRoom && IsMasterClient, "set room properties") || !TryEncode(properties, out var encoded)) return false;
         SendRoomProperties(encoded);
         return true;
     }
 
     public bool SetRoomOpen(bool open)
     {
-        if (!Require(InRoom, "open or close the room")) return false;
+        if (!Require(InRoom && IsMasterClient, "open or close the room")) return false;
         SendRoomFlags(open, CurrentRoom!.IsVisible);
         return true;
     }
 
     public bool SetRoomVisible(bool visible)
     {
-        if (!Require(InRoom, "show or hide the room")) return false;
+        if (!Require(InRoom && IsMasterClient, "show or hide the room")) return false;
         SendRoomFlags(CurrentRoom!.IsOpen, visible);
         return true;
     }
@@ -448,7 +467,8 @@ public abstract class RoomClient : IRoomService
 
     protected internal void ReportSceneLoad(string sceneName) => Enqueue(() =>
     {
-        if (CurrentRoom is null || !AutomaticallySyncScene) return;
+        // Not after a leave or disconnect was asked for: the player has already walked away.
+        if (CurrentRoom is null || !AutomaticallySyncScene || state != RoomClientState.InRoom) return;
         World.Scenes.LoadScene(sceneName);
     });
 

@@ -40,13 +40,6 @@ public enum MatchmakingMode
     RandomMatching,
 }
 
-public static class RoomErrorCode
-{
-    public const int NoMatchFound = 32760;
-    public const int NameTaken = 32766;
-    public const int Refused = 32765;
-}
-
 public sealed class RoomOptions
 {
     public int MaxPlayers { get; init; } = 2;
@@ -102,38 +95,4 @@ public sealed class RoomEvent(byte code, object?[] payload, int sender)
     public object?[] Payload { get; } = payload;
     /// <summary>Actor number of the player who raised it.</summary>
     public int Sender { get; } = sender;
-}
-
-// ----- wire records shared by the transports (their JSON shape is the server's) -----
-
-public sealed class RoomPlayerInfo
-{
-    public int ActorNumber { get; set; }
-    public string? UserId { get; set; }
-}
-
-public sealed class RoomSnapshot
-{
-    public string Name { get; set; } = "";
-    public int MaxPlayers { get; set; }
-    public bool IsOpen { get; set; }
-    public bool IsVisible { get; set; }
-    public bool PublishUserId { get; set; }
-    public bool Created { get; set; }
-    public Dictionary<string, byte[]> Properties { get; set; } = new();
-    public string[] LobbyProperties { get; set; } = [];
-    public RoomPlayerInfo[] Players { get; set; } = [];
-    public int MasterActorNumber { get; set; }
-    public int LocalActorNumber { get; set; }
-}
-
-public sealed class CreateRoomRequest
-{
-    public string Name { get; set; } = "";
-    public int MaxPlayers { get; set; }
-    public bool IsVisible { get; set; }
-    public bool IsOpen { get; set; }
-    public bool PublishUserId { get; set; }
-    public Dictionary<string, byte[]> Properties { get; set; } = new();
-    public string[] LobbyProperties { get; set; } = [];
 }

@@ -28,6 +28,7 @@ public sealed class GameApp
         SelectStageFromOptions,
         AttachAutoPilot,
         AttachShotCounter,
+        app => TwoPlayerRun.Attach(app),
     ];
 
     /// <summary>A headless run reports the shots of the whole run in its summary.</summary>
@@ -80,7 +81,7 @@ public sealed class GameApp
     public ProfileFolder Profile { get; }
     readonly bool ownsProfile;
 
-    GameApp(GameOptions options, IAudioBackend? audio, ProfileFolder? profile)
+    GameApp(GameOptions options, IAudioBackend? audio, ProfileFolder? profile, Func<World, IRoomService>? rooms)
     {
         Options = options;
         ownsProfile = profile is null;
@@ -98,11 +99,13 @@ public sealed class GameApp
             Seed = options.Seed,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Rooms = rooms,
         });
         if (offline is not null) offline.World = World;
         CONST.ResolveGameServerUrl(options.ServerUrl, Settings);
         if (!options.Offline) WatchNetwork();
         GameFlags.DevMode = options.Dev;
+        GameFlags.OfflineChosen = options.Offline;
         foreach (var step in RegistrationSteps) step(this);
 
         StartScene = options.Scene ?? DefaultScene;
@@ -117,11 +120,13 @@ public sealed class GameApp
     /// <summary>
     /// Builds the world for <paramref name="options"/>; <paramref name="audio"/> is the host's sound
     /// output (silent when null); <paramref name="profile"/> the folder the host chose and locked
-    /// (else the one the options name). Throws <see cref="GameOptionsException"/> for an unknown scene.
+    /// (else the one the options name); <paramref name="rooms"/> makes its room service (none:
+    /// two-player cannot connect). Throws <see cref="GameOptionsException"/> for an unknown scene.
     /// </summary>
-    public static GameApp Create(GameOptions options, IAudioBackend? audio = null, ProfileFolder? profile = null)
+    public static GameApp Create(GameOptions options, IAudioBackend? audio = null, ProfileFolder? profile = null,
+        Func<World, IRoomService>? rooms = null)
     {
-        var app = new GameApp(options, audio, profile);
+        var app = new GameApp(options, audio, profile, rooms);
         Current = app;
         return app;
     }
@@ -207,7 +212,8 @@ public sealed class GameApp
     [
         NetworkManager.TEXT_WAITING, NetworkManager.TEXT_CONNECTING, NetworkManager.TEXT_FOUND,
         NetworkManager.TEXT_COUNTDOWN, NetworkManager.TEXT_MATCH_FAILED, NetworkManager.TEXT_CREATE_FAILED,
-        NetworkManager.TEXT_DISCONNECTED, RecoveredKo, RecoveredEn, LostKo, LostEn,
+        NetworkManager.TEXT_DISCONNECTED, NetworkManager.TEXT_NEEDS_CONNECTION, NetworkManager.TEXT_PARTNER_LEFT,
+        NetworkManager.TEXT_CONNECTION_LOST, NetworkManager.TEXT_PARTNER_TAG, RecoveredKo, RecoveredEn, LostKo, LostEn,
     ];
 
     static string AppVersion()

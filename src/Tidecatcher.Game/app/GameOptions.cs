@@ -33,6 +33,8 @@ public sealed class GameOptions
     public bool Autoplay { get; private set; }
     /// <summary>No frame cap and a fixed step of one target frame, as headless runs do: for window benchmarks.</summary>
     public bool Uncapped { get; private set; }
+    /// <summary>A scripted two-player run: the lobby's two-player start for --chapter, then the run to its end.</summary>
+    public bool TwoPlayer { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool Verbose { get; private set; }
     public bool TempProfile { get; private set; }
@@ -75,6 +77,10 @@ public sealed class GameOptions
           --seed N            seed of the game's random numbers
           --autoplay          a bot plays
           --uncapped          draw as fast as it goes with a fixed step of 1/frame rate (window benchmarks)
+          --two-player        start two-player matchmaking for --chapter (and --stage) from the lobby, as
+                              the two-player button does, and play the run to its end; a headless run
+                              then stops and its summary line also names the room's stages, how each
+                              stage end was decided and whether the partner stayed to the end
           --dev               developer keys
           --temp-profile      play on a throwaway profile, deleted at exit; --scene, --chapter,
                               --stage, --autoplay, --headless, --frames, --screenshot, --seed and
@@ -150,6 +156,7 @@ public sealed class GameOptions
                 case "--dev": o.Dev = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--two-player": o.TwoPlayer = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--temp-profile": o.TempProfile = true; break;
             }
@@ -178,6 +185,7 @@ public sealed class GameOptions
         ["--dev"] = null,
         ["--autoplay"] = null,
         ["--uncapped"] = null,
+        ["--two-player"] = null,
         ["--verbose"] = null,
         ["--temp-profile"] = null,
     };

@@ -15,6 +15,7 @@ public sealed class RunSummary
     static readonly Action<RunSummary>[] Sections =
     [
         StageRunSummary.Add,
+        TwoPlayerRun.AddSummary,
     ];
 
     readonly JsonObject fields = new();

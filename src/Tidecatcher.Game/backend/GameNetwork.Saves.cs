@@ -210,16 +210,25 @@ public partial class GameNetwork
             });
     }
 
-    public IEnumerator SendLetter(string message)
+    /// <param name="done">told whether the server accepted the letter: an answer that does not say
+    /// <c>success</c> false; a refusal, a connection or protocol error count as not sent</param>
+    public IEnumerator SendLetter(string message, Action<bool>? done = null)
     {
         var json = Json.Serialize(new GameLetter { uid = Managers.GAME.guid, message = message });
         LOGGER.Log("start send letter");
         yield return Send(CONST.GameSendLetter, json,
-            answered: request => LOGGER.Log("Response received: " + request.Text),
+            answered: request =>
+            {
+                LOGGER.Log("Response received: " + request.Text);
+                bool refused = TryRead<ResourceResponse>(request.Text, out var response, out _) && !response.success
+                    && request.Text.Contains("\"success\"", StringComparison.Ordinal);
+                done?.Invoke(!refused);
+            },
             failed: request =>
             {
                 LOGGER.LogError("fail send");
                 LOGGER.LogError(request.Error ?? "");
+                done?.Invoke(false);
             });
     }
 }

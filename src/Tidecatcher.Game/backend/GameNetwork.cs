@@ -55,6 +55,15 @@ public partial class GameNetwork : Component
 
     static bool Reachable => World.Current.Device.Reachability != NetworkReachability.NotReachable;
 
+    /// <summary>
+    /// Whether the game server is thought reachable: the device has a network and the server's last
+    /// answer, if any, was not a connection failure. Shown to the player as the offline mark.
+    /// </summary>
+    public static bool ServerReachable =>
+        Reachable && !(s_instance is { IsAlive: true } net && net.World == World.Current && net.lastConnectionFailed);
+
+    bool lastConnectionFailed;
+
     // ----- login -----
 
     public IEnumerator NewLogin()
@@ -174,6 +183,7 @@ public partial class GameNetwork : Component
         try
         {
             yield return request;
+            lastConnectionFailed = request.Result == RequestResult.ConnectionError;
             if (request.Result is RequestResult.ConnectionError or RequestResult.ProtocolError) failed(request);
             else answered(request);
         }

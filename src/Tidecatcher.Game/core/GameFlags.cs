@@ -13,4 +13,13 @@ public static class GameFlags
         get => devMode.Value;
         set => devMode.Value = value;
     }
+
+    static readonly WorldLocal<bool> offlineChosen = new(false);
+
+    /// <summary>The player asked to play without the network (--offline): no notice tells them they are offline.</summary>
+    public static bool OfflineChosen
+    {
+        get => offlineChosen.Value;
+        set => offlineChosen.Value = value;
+    }
 }

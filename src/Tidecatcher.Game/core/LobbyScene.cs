@@ -2,7 +2,7 @@ using Tidecatcher.Engine;
 
 namespace Tidecatcher.Game;
 
-/// <summary>The lobby's controller: its music, and a developer shortcut that clears every stage.</summary>
+/// <summary>The lobby's controller: its music, Escape, and a developer shortcut that clears every stage.</summary>
 public class LobbyScene : BaseScene
 {
     const string BgmPath = "Sounds/BGM/Seaside_Glow";
@@ -26,6 +26,26 @@ public class LobbyScene : BaseScene
     {
         // Every desktop player has a keyboard, so the shortcut needs the developer flag.
         if (GameFlags.DevMode && Input.GetKeyDown(KeyCode.Space)) UnlockAllStages();
+        if (Input.GetKeyDown(KeyCode.Escape)) OnEscape();
+    }
+
+    /// <summary>Escape closes the window on top; with none open it asks whether to quit.</summary>
+    static void OnEscape()
+    {
+        if (PopupManager.Instance is { currentPopup: not null } || QuitPrompt.IsAsking) return;
+        if (World.Current.FindObjectOfType<TutorialUI>() is { IsPanelVisible: true } tutorial)
+        {
+            tutorial.OnExitButtonClick();
+            return;
+        }
+        if (Managers.UI.Count > 0)
+        {
+            Managers.UI.CloseTopUI();
+            return;
+        }
+        // Another window is open; it closes by its own buttons.
+        if (World.Current.FindObjectOfType<BackgroundImageObjectScript>() is { } backdrop && backdrop.AnyWindowOpen()) return;
+        QuitPrompt.Ask();
     }
 
     void UnlockAllStages()

@@ -10,7 +10,7 @@ public partial class RenewPlayer : IRoomStreamObserver
     static bool IsMultiplayerMode() => NetworkManager.Current?.IsMultiplayerMode ?? false;
 
     // Only a service that already exists is asked: solo play must not make one.
-    static bool IsConnectedToRoomService() => World.HasCurrent && World.Current.GetRoomService() is { IsConnected: true };
+    static bool IsConnectedToRoomService() => World.HasCurrent && World.Current.RoomServiceIfMade is { IsConnected: true };
 
     bool IsReplica() => IsConnectedToRoomService() && !isMine;
 
@@ -23,6 +23,26 @@ public partial class RenewPlayer : IRoomStreamObserver
         if (GetComponent<NetworkView>() is not { OwnerActorNumber: > 0 } view) return;
         isMine = view.IsMine;
         viewId = view.ViewId;
+    }
+
+    /// <summary>The partner's replica at a glance: a warmer tint and a name tag under the hull, clear of the stage's top panels.</summary>
+    public static readonly Color PartnerTint = new(1f, 0.7f, 0.5f, 0.92f);
+    public const string PartnerTagName = "PartnerTag";
+
+    void MarkAsPartner()
+    {
+        if (skeletonAnimation is not null) skeletonAnimation.Color = PartnerTint;
+        if (Transform.Find(PartnerTagName) is not null) return;
+        var tag = new GameObject(PartnerTagName, Transform);
+        tag.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        tag.AddComponent(new TextMesh
+        {
+            Text = Managers.STRING.GetString(NetworkManager.STRING_PARTNER_TAG) ?? NetworkManager.TEXT_PARTNER_TAG,
+            CharacterSize = 0.24f,
+            Color = Color.FromHex(0xFFE3C7),
+            OutlineColor = Color.FromHex(0x5A2A10),
+            SortingOrder = CraftPrefabs.LabelOrder + 2,
+        });
     }
 
     void FollowNetworkState()

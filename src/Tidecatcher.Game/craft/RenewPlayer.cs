@@ -73,6 +73,12 @@ public partial class RenewPlayer : Component
     public float treasureHelperProbability;
     public float moveTime;
     public bool startedOverUI;
+    /// <summary>
+    /// The craft saw this press begin, in play and off the UI. A press that began while a panel
+    /// froze the game (the pause panel's Continue, a tutorial's OK) ends after the panel has gone
+    /// and must not fire.
+    /// </summary>
+    public bool pressOwned;
     public float rubberDuckEndTime;
     public bool hasRubberDuckEffect;
     public float RUBBER_DUCK_DURATION = 10f;
@@ -110,6 +116,7 @@ public partial class RenewPlayer : Component
         }
         leftshottext?.Transform.Parent?.GameObject.SetActive(false);
         ringChanger?.GameObject.SetActive(false);
+        MarkAsPartner();
     }
 
     protected override void OnEnable()
@@ -266,6 +273,10 @@ public partial class RenewPlayer : Component
             if (isMine) Steer();
             HandlePointer();
         }
+        else
+        {
+            pressOwned = false;
+        }
 
         UpdateTreasureLights();
         DropDestroyedTreasures();
@@ -273,19 +284,24 @@ public partial class RenewPlayer : Component
 
     void HandlePointer()
     {
-        if (Input.GetMouseButtonDown(0)) startedOverUI = IsPointerOverUI();
+        if (Input.GetMouseButtonDown(0))
+        {
+            startedOverUI = IsPointerOverUI();
+            pressOwned = !startedOverUI;
+        }
         if (Input.GetMouseButton(0))
         {
-            if (!startedOverUI && !IsPointerOverUI()) Aim();
+            if (pressOwned && !IsPointerOverUI()) Aim();
         }
         else if (Input.GetMouseButtonUp(0))
         {
-            if (!startedOverUI && !IsPointerOverUI())
+            if (pressOwned && !IsPointerOverUI())
             {
                 if (_lineRenderer is not null) _lineRenderer.PositionCount = 0;
                 Fire();
             }
             startedOverUI = false;
+            pressOwned = false;
         }
     }
 

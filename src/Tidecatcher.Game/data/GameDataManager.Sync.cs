@@ -32,6 +32,12 @@ public partial class GameDataManager
             LOGGER.Log("No network on retry; playing with the data in use.");
             yield break;
         }
+        // The player chose to play offline; the top bar's mark is all the reminder they need.
+        if (GameFlags.OfflineChosen)
+        {
+            LOGGER.Log("Offline by choice; playing with the data in use.");
+            yield break;
+        }
 
         var popup = new Popup.PopupData(
             Strings.GetString(ENUM.STRING_KEY.GAME_NETWORKERR) ?? "",

@@ -175,6 +175,7 @@ public static class LobbySceneBuilder
         number.OutlineColor = Outline;
         number.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(60f, 36f), new Vector2(0.5f, 0.5f));
         Polish(button);
+        LockedHint.On(button, UiText.STAGE_LOCKED);
     }
 
     static Image BuildMarker(RectTransform parent)
@@ -204,6 +205,7 @@ public static class LobbySceneBuilder
         img.CornerRadius = 0f;
         img.PreserveAspect = true;
         Polish(button);
+        LockedHint.On(button, UiText.CHAPTER_LOCKED);
         return button;
     }
 
@@ -309,6 +311,14 @@ public static class LobbySceneBuilder
 
         var ore = Pill(rt, "OrePill", 604f, 180f, InGameSceneBuilder.OreIconPath);
         up.oreText = PillText(ore, "OreText", 30f, new Vector2(70f, 0f), 90f, TextAnchor.MiddleRight);
+
+        var offline = UIFactory.CreatePanel(rt, "OfflineMark", new Color(0.55f, 0.12f, 0.12f, 0.7f), 20f);
+        offline.RaycastTarget = false;
+        offline.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(800f, -4f), new Vector2(128f, 40f));
+        var offlineText = Label(offline.Transform, "OfflineText", 22f);
+        offlineText.RectTransform.Stretch();
+        offlineText.GameObject.AddComponent<LocalizedText>()._stringIndex = UiText.OFFLINE_MARK;
+        up.offlineMarkObject = offline.GameObject;
         return up;
     }
 

@@ -90,8 +90,11 @@ public class StartPanelScript : Component
 
     public void InitializePanel()
     {
-        if (leftArrow is not null) leftArrow.Interactable = true;
-        if (rightArrow is not null) rightArrow.Interactable = true;
+        // With no other chapter open the arrows would only come back here: they look disabled and
+        // a press says what opens the next chapter.
+        bool elsewhere = AnotherChapterOpen();
+        if (leftArrow is not null) leftArrow.Interactable = elsewhere;
+        if (rightArrow is not null) rightArrow.Interactable = elsewhere;
         if (mapObject is not null && Resources.Load<Sprite>(string.Format(CultureInfo.InvariantCulture, MapPathFormat, selectedChapter)) is { } map)
             mapObject.Sprite = map;
         UpdateChapterIcons();
@@ -168,6 +171,13 @@ public class StartPanelScript : Component
     }
 
     // ----- chapter browsing -----
+
+    public bool AnotherChapterOpen()
+    {
+        for (int chapter = 1; chapter <= maxChapter; chapter++)
+            if (chapter != selectedChapter && IsChapterAccessible(chapter)) return true;
+        return false;
+    }
 
     public bool IsChapterAccessible(int chapter)
     {

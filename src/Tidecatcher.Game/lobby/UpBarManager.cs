@@ -5,7 +5,8 @@ namespace Tidecatcher.Game;
 
 /// <summary>
 /// The lobby's top bar: hearts with the time to the next one, gold and ore, following the profile's
-/// change events, and the buttons that open the options and mail windows.
+/// change events, the buttons that open the options and mail windows, and a small mark while the
+/// game server cannot be reached.
 /// </summary>
 public class UpBarManager : Component
 {
@@ -17,10 +18,23 @@ public class UpBarManager : Component
     public Text? oreText;
     public OptionPanelScript? optionPanelObject;
     public MailPanel? letterPanelObject;
+    /// <summary>Shown while the device has no network or the server did not answer.</summary>
+    public GameObject? offlineMarkObject;
 
     GameManager? game;
     HeartClock? clock;
     int shownSeconds = int.MinValue;
+
+    // The counters are filled when the bar wakes, so the lobby's first frame (which can be a long
+    // one while pictures are painted) never shows them blank.
+    protected override void Awake()
+    {
+        var profile = Managers.GAME;
+        if (heartText is not null) heartText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", profile.CurrentHeartCount, profile.MaxHeartCount);
+        if (goldText is not null) goldText.Value = profile.UserCoinCount.ToString("N0", CultureInfo.InvariantCulture);
+        if (oreText is not null) oreText.Value = profile.UserOreCount.ToString("N0", CultureInfo.InvariantCulture);
+        UpdateOfflineMark();
+    }
 
     protected override void Start()
     {
@@ -35,7 +49,17 @@ public class UpBarManager : Component
         UpdateTimer();
     }
 
-    protected override void Update() => UpdateTimer();
+    protected override void Update()
+    {
+        UpdateTimer();
+        UpdateOfflineMark();
+    }
+
+    void UpdateOfflineMark()
+    {
+        bool offline = !GameNetwork.ServerReachable;
+        if (offlineMarkObject is not null && offlineMarkObject.ActiveSelf != offline) offlineMarkObject.SetActive(offline);
+    }
 
     protected override void OnDestroy()
     {

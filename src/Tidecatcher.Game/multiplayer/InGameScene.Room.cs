@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Tidecatcher.Engine;
 
 namespace Tidecatcher.Game;
@@ -9,12 +10,17 @@ public partial class InGameScene : IRoomCallbacks
 {
     public const string READY_COUNT_PROPERTY = "ReadyCount";
     const float ReadyDelay = 0.5f;
+    const float CraftSpacing = 1.6f;
+
+    // The first GAME_END_EVENT of a stage in the server's order decides it; this client's own end has raised the stage clear.
+    bool stageEndDecided;
+    bool stageClearRaised;
 
     /// <summary>This client has sent GAME_END_EVENT for the stage and waits for its copy to come back.</summary>
     public bool isGameEndSent;
 
     // Only a service that already exists: solo play must not make one.
-    IRoomService? StageRooms => World.GetRoomService();
+    IRoomService? StageRooms => World.RoomServiceIfMade;
 
     bool IsConnectedInRoom() => StageRooms is { IsConnected: true, InRoom: true };
 
@@ -27,12 +33,17 @@ public partial class InGameScene : IRoomCallbacks
     void SpawnRoomPlayer(Prefab template)
     {
         var rooms = StageRooms!;
-        int count = rooms.CurrentRoom?.CustomProperties.GetValueOrDefault(READY_COUNT_PROPERTY) is int n ? n : 0;
-        rooms.SetRoomProperties(new Dictionary<string, object?> { [READY_COUNT_PROPERTY] = count + 1 });
+        // Only the master may change the room; the partner's ready event covers the other craft.
+        if (rooms.IsMasterClient)
+        {
+            int count = rooms.CurrentRoom?.CustomProperties.GetValueOrDefault(READY_COUNT_PROPERTY) is int n ? n : 0;
+            rooms.SetRoomProperties(new Dictionary<string, object?> { [READY_COUNT_PROPERTY] = count + 1 });
+        }
 
         // The template is a builder: a probe copy tells where it puts the craft and whether it is networked.
         var probe = template.Instantiate();
-        var position = probe.Transform.Position;
+        // The two crafts start apart, the master's on the left: each player finds its own at once.
+        var position = probe.Transform.Position + new Vector3(rooms.IsMasterClient ? -CraftSpacing : CraftSpacing, 0f, 0f);
         var rotation = probe.Transform.Rotation;
         bool networked = probe.GetComponent<NetworkView>() is not null;
         World.DestroyImmediate(probe);
@@ -71,6 +82,12 @@ public partial class InGameScene : IRoomCallbacks
         if (rooms?.LocalPlayer is not { } me) yield break;
         LOGGER.Log(string.Format("Sending PLAYER_READY_EVENT, ActorNumber: {0}, IsMasterClient: {1}", me.ActorNumber, rooms.IsMasterClient));
         Raise(PLAYER_READY_EVENT, [me.ActorNumber, rooms.IsMasterClient]);
+        // The partner's ready event may have come first; the master then starts both countdowns now.
+        if (rooms.IsMasterClient && isOtherPlayerSpawned)
+        {
+            LOGGER.Log("All players ready, initiating countdown");
+            Raise(START_COUNTDOWN_EVENT, null);
+        }
     }
 
     void IRoomCallbacks.OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
@@ -129,6 +146,12 @@ public partial class InGameScene : IRoomCallbacks
         isGameEndSent = false;
         var game = Game;
         if (game.gameState == ENUM.GAME_STATE.GS_GAME_END_WAITING) return;
+        // Both ends cross on the wire in the normal case; every client hears them in one order, so the first decides for both.
+        if (stageEndDecided) return;
+        stageEndDecided = true;
+        roomStageEnds.Add(new RoomStageEnd(currentStageData?.index ?? 0, achieved, achieved && sameChapter ? nextIndex : -1, e.Sender));
+        // A client whose stage the partner ended clears its sea too: fish, chests, ducks and the duck boost.
+        RaiseStageClear();
         isAchieved = achieved;
         SetVisible(finalCountdownText, false);
         SetVisible(countdownText, false);
@@ -143,6 +166,17 @@ public partial class InGameScene : IRoomCallbacks
         game.SetGameState(ENUM.GAME_STATE.GS_GAME_END_WAITING);
         gameResultPanel?.OpenGameResultPanel(achieved);
     }
+
+    /// <summary>The stage's end for the actors, once per stage whichever client ended it.</summary>
+    void RaiseStageClear()
+    {
+        if (stageClearRaised) return;
+        stageClearRaised = true;
+        GameEvents.TriggerStageClear();
+    }
+
+    /// <summary>How each stage of this room run was decided, in order.</summary>
+    public readonly List<RoomStageEnd> roomStageEnds = new();
 
     void SendNextStage(int index) => Raise(NEXT_STAGE_EVENT, [index]);
 
@@ -197,3 +231,6 @@ public partial class InGameScene : IRoomCallbacks
 
     void Raise(byte code, object?[]? payload) => StageRooms?.RaiseEvent(code, payload, EventReceivers.All);
 }
+
+/// <summary>One stage end of a room run: the stage record's index, whether the shared goal was met, the next stage's index (−1: the run ended) and the actor whose end decided.</summary>
+public readonly record struct RoomStageEnd(int StageIndex, bool GoalMet, int NextIndex, int DecidedBy);

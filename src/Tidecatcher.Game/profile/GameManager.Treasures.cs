@@ -100,6 +100,13 @@ public partial class GameManager
         Store.Save();
         LOGGER.Log(string.Format("보물 정보 저장 완료: {0}개 항목", userTreasures.Count));
         if (modifiedTreasureIds.Count == 0) return;
+        if (string.IsNullOrEmpty(guid))
+        {
+            // The login's save uploads every owned treasure.
+            treasureSaveHeld = true;
+            modifiedTreasureIds.Clear();
+            return;
+        }
         var ids = modifiedTreasureIds.ToList();
         modifiedTreasureIds.Clear();
         var net = GameNetwork.Instance;

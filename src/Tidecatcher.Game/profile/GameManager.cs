@@ -45,6 +45,8 @@ public partial class GameManager
     public int selectedStage = 1;
 
     Coroutine? heartRoutine;
+    bool resourceSaveHeld;
+    bool treasureSaveHeld;
 
     public event Action<int>? OnCoinCountChanged;
     public event Action<int>? OnOreCountChanged;
@@ -146,9 +148,19 @@ public partial class GameManager
 
     public void SetGuid(string guid)
     {
+        bool hadNone = string.IsNullOrEmpty(this.guid);
         this.guid = guid ?? "";
         Store.SetString(GUID_SAVE_KEY, this.guid);
         Store.Save();
+        if (string.IsNullOrEmpty(this.guid)) return;
+        // What changed while the identifier was missing goes out now, once, as it stands.
+        if (hadNone || resourceSaveHeld) StartResourceSave();
+        if (hadNone || treasureSaveHeld)
+        {
+            treasureSaveHeld = false;
+            var net = GameNetwork.Instance;
+            net.StartCoroutine(net.SaveUserTreasure(null));
+        }
     }
 
     public void SetNickname(string nick) => myNickname = nick;
@@ -349,8 +361,18 @@ public partial class GameManager
 
     static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
-    static void StartResourceSave()
+    /// <summary>
+    /// The server files records by identifier and rejects a save without one, so before the first
+    /// login's answer a save is only noted; the login sends the resources as they are then.
+    /// </summary>
+    void StartResourceSave()
     {
+        resourceSaveHeld = string.IsNullOrEmpty(guid);
+        if (resourceSaveHeld)
+        {
+            LOGGER.Log("No player identifier yet: resource save waits for the login.");
+            return;
+        }
         var net = GameNetwork.Instance;
         net.StartCoroutine(net.SaveUserResource());
     }

@@ -126,7 +126,7 @@ public class SplashScene : BaseScene, IRoomCallbacks
     void StopRoomCallbacks()
     {
         receivingRoomCallbacks = false;
-        World.GetRoomService()?.RemoveCallbackTarget(this);
+        World.RoomServiceIfMade?.RemoveCallbackTarget(this);
     }
 
     // ----- room-service callbacks -----

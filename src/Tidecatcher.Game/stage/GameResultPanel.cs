@@ -5,7 +5,8 @@ namespace Tidecatcher.Game;
 
 /// <summary>
 /// Closes a run: freezes the game, pays the run (gold, ore and catches, <see cref="RunPayout"/>), shows it
-/// with a slot per fish caught, and offers home or playing on for hearts.
+/// with a slot per fish caught (each opens its fish view), says why a failed run ended, and offers home
+/// or playing on for hearts.
 /// </summary>
 public class GameResultPanel : Component
 {
@@ -26,6 +27,12 @@ public class GameResultPanel : Component
     public GameObject? clearIconObject;
     public Prefab? slotPrefab;
     public RectTransform? contentParent;
+    /// <summary>The fish view a slot opens.</summary>
+    public NewWikiInfo? wikiInfo;
+    /// <summary>The heading under the chapter name: cleared, why the run failed, or that every stage is done.</summary>
+    public Text? resultReasonText;
+    /// <summary>Shown in the list's place when nothing was caught.</summary>
+    public Text? emptyCatchText;
 
     public bool isCleard;
     public bool isMvp;
@@ -55,7 +62,48 @@ public class GameResultPanel : Component
         if (heartCountText is not null) heartCountText.Value = PlayOnCost(isClear).ToString();
         payout.PayInto(game);
         if (retryButtonText is not null) retryButtonText.Value = Managers.STRING.GetString(isClear ? NEXT_STAGE_STRING : RETRY_STRING) ?? "";
+        ShowHeading(isClear);
+        emptyCatchText?.GameObject.SetActive(payout.FishCounts.Count == 0 && (contentParent is null || contentParent.ChildCount == 0));
+        // Playing on is for solo runs: a room run ends here for both players.
+        retryButtonText?.Transform.Parent?.GameObject.SetActive(!InRoomRun);
         GameObject.SetActive(true);
+    }
+
+    /// <summary>Why the run ended; after the content's last stage, playing on replays it and says so.</summary>
+    void ShowHeading(bool isClear)
+    {
+        var stage = World.FindObjectOfType<InGameScene>();
+        int reason;
+        if (isClear)
+        {
+            bool last = IsLastStageOfAll();
+            reason = last ? UiText.RESULT_ALL_CLEAR : UiText.RESULT_CLEAR;
+            if (last && retryButtonText is not null) retryButtonText.Value = UiText.Get(UiText.RESULT_PLAY_AGAIN);
+        }
+        else if (stage?.currentStageData is { } played && stage.playTime >= played.playtime)
+            reason = UiText.RESULT_TIME_UP;
+        else if (stage?.myPlayer is { IsAlive: true } craft && craft.shotCount <= 0)
+            reason = UiText.RESULT_OUT_OF_SHOTS;
+        else
+            reason = UiText.RESULT_GOAL_NOT_MET;
+        if (resultReasonText is not null) resultReasonText.Value = UiText.Get(reason);
+    }
+
+    /// <summary>No stage record follows the selected one: there is no next stage to go to.</summary>
+    public static bool IsLastStageOfAll()
+    {
+        var game = Managers.GAME;
+        var data = Managers.GAMEDATA;
+        var current = data.GetStageDataByChapterAndStage(game.selectedChapter, game.selectedStage);
+        return current is not null && data.GetStageData(current.index + 1) is null;
+    }
+
+    /// <summary>Opens the fish view of a caught fish over the panel.</summary>
+    public void ShowFishInfo(int fishId)
+    {
+        if (wikiInfo is null || !wikiInfo.IsAlive) return;
+        wikiInfo.Transform.SetAsLastSibling();
+        wikiInfo.ShowInfo(fishId);
     }
 
     public static int PlayOnCost(bool afterClear) => afterClear ? CONST.gameStartHeartCost : CONST.gameRetryHeartCost;
@@ -73,6 +121,8 @@ public class GameResultPanel : Component
             var go = slotPrefab.Instantiate(parent: contentParent);
             PlaceSlot(go, placed++);
             go.GetComponent<GameResultFishSlot>()?.SetInfo(fishId, count);
+            int id = fishId;
+            go.GetComponent<Button>()?.OnClick.AddListener(() => ShowFishInfo(id));
         }
         int rows = (placed + slotColumns - 1) / slotColumns;
         var size = contentParent.SizeDelta;
@@ -95,8 +145,11 @@ public class GameResultPanel : Component
         Managers.SCENE.LoadScene(ENUM.SCENE.LobbyScene);
     }
 
+    static bool InRoomRun => NetworkManager.Current is { IsInRoomRun: true };
+
     public void OnRetryButtonClick()
     {
+        if (InRoomRun) return;
         var game = Managers.GAME;
         int cost = PlayOnCost(isCleard);
         if (game.currentHeartCount < cost)

@@ -145,6 +145,8 @@ public partial class InGameScene : BaseScene
         currentStageCatchCount = 0;
         currentStageScore = 0;
         readyCount = 0;
+        stageEndDecided = false;
+        stageClearRaised = false;
         CraftResetMouseObjects();
         if (currentStageData is not null) CalculateAdjustedGoalValue();
     }
@@ -363,14 +365,19 @@ public partial class InGameScene : BaseScene
         SetVisible(finalCountdownText, false);
         SetVisible(countdownText, false);
         MakeGamePlayLogInfo();
-        GameEvents.TriggerStageClear();
+        RaiseStageClear();
 
         if (!isAchieved)
         {
+            // In a room the first end in the server's order decides, this one or the partner's.
+            if (IsInRoom())
+            {
+                SendGameEnd(false, -1, false);
+                return;
+            }
             PlaySfx(StageFailedSfx);
             game.SetGameState(ENUM.GAME_STATE.GS_GAME_END_WAITING);
             gameResultPanel?.OpenGameResultPanel(false);
-            if (IsInRoom()) SendGameEnd(false, -1, false);
             return;
         }
 

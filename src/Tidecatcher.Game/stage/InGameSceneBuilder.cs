@@ -121,6 +121,10 @@ public static class InGameSceneBuilder
         icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(60f, 60f));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
+        // The selected stage's goal picture from the start: an image without one draws as a white square
+        // until the stage flow sets it.
+        var selected = Managers.GAMEDATA.GetStageDataByChapterAndStage(Managers.GAME.selectedChapter, Managers.GAME.selectedStage);
+        icon.Sprite = Resources.Load<Sprite>(StageGoal.IconPath(selected?.goaltype ?? StageGoal.GOAL_FISH_COUNT));
         scene.goalConditionImage = icon;
 
         var desc = Label(panel.Transform, "GoalDescText", 23f, TextAnchor.MiddleLeft);
@@ -194,12 +198,18 @@ public static class InGameSceneBuilder
         var panel = root.GameObject.AddComponent<GameResultPanel>();
 
         var card = UIFactory.CreatePanel(root.Transform, "Card", CardColor, 36f);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 640f));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 684f));
 
         var chapterName = Label(card.Transform, "ChapterNameText", 40f, TextAnchor.MiddleCenter, InkColor);
         chapterName.Bold = true;
         chapterName.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(620f, 60f));
         panel.chapterNameText = chapterName;
+        var reason = Label(card.Transform, "ResultReasonText", 28f, TextAnchor.MiddleCenter, new Color(0.85f, 0.35f, 0.2f));
+        reason.Bold = true;
+        reason.BestFit = true;
+        reason.MinFontSize = 18f;
+        reason.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -82f), new Vector2(620f, 42f));
+        panel.resultReasonText = reason;
 
         var star = UIFactory.CreateImage(card.Transform, "ClearIcon", new Vector2(96f, 96f), Color.White);
         star.Sprite = StageScreenArt.Star();
@@ -220,9 +230,15 @@ public static class InGameSceneBuilder
         panel.totalOreCountText = StatPill(card.Transform, "Ore", 250f, Resources.Load<Sprite>(OreIconPath));
 
         var scroll = UIFactory.CreateScrollView(card.Transform, "FishScroll", new Vector2(760f, 330f), new Vector2(740f, 330f));
-        scroll.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(760f, 330f));
+        scroll.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -226f), new Vector2(760f, 330f));
         if (scroll.Viewport.GetComponent<Image>() is { } vp) vp.Color = new Color(0.86f, 0.92f, 0.98f);
         panel.contentParent = scroll.Content;
+        var empty = Label(scroll.Transform, "EmptyCatchText", 30f, TextAnchor.MiddleCenter, new Color(0.45f, 0.52f, 0.64f));
+        empty.GameObject.AddComponent<LocalizedText>()._stringIndex = UiText.RESULT_NO_CATCH;
+        empty.RectTransform.Stretch();
+        empty.RaycastTarget = false;
+        empty.GameObject.SetActive(false);
+        panel.emptyCatchText = empty;
         panel.slotPrefab = new Prefab("GameResultFishSlot", () => BuildFishSlot(panel.slotSize));
 
         var home = UIFactory.CreateButton(card.Transform, "HomeButton", "", new Vector2(300f, 86f), HomeButton);
@@ -250,6 +266,8 @@ public static class InGameSceneBuilder
         retry.OnClick.AddListener(panel.OnRetryButtonClick);
 
         root.GameObject.SetActive(false);
+        // Over the panel, so a caught fish's card opens on top of the result.
+        panel.wikiInfo = NewWikiInfo.Build(canvas);
         return panel;
     }
 
@@ -257,7 +275,7 @@ public static class InGameSceneBuilder
     {
         var pill = UIFactory.CreatePanel(card, name + "Pill", new Color(0.9f, 0.94f, 1f), 28f);
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(x, -104f), new Vector2(230f, 66f));
+        pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(x, -138f), new Vector2(230f, 66f));
         var img = UIFactory.CreateImage(pill.Transform, name + "Icon", new Vector2(52f, 52f), Color.White);
         img.Sprite = icon;
         img.PreserveAspect = true;
@@ -283,6 +301,9 @@ public static class InGameSceneBuilder
         var count = Label(go.Transform, "CountNumText", 26f, TextAnchor.MiddleCenter, InkColor);
         count.Bold = true;
         count.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(size.X, 36f));
+        // A press opens the fish's card; the frame keeps its rarity colours.
+        go.AddComponent<Button>().UseColorTint = false;
+        go.AddComponent<ButtonScaler>();
         var slot = go.AddComponent<GameResultFishSlot>();
         slot.fishImage = picture;
         slot.countNumText = count;

@@ -1,14 +1,19 @@
 using Microsoft.AspNetCore.SignalR;
+using Tidecatcher.Rooms.Contracts;
+using Tidecatcher.Server.Common;
 
 namespace Tidecatcher.Server.Rooms;
 
 /// <summary>
 /// The two-player room service. Every call is checked before it reaches the rooms: sizes, counts and
-/// value encodings, and a client only ever acts in the room it is in (no call names a room).
+/// value encodings, and a client only ever acts in the room it is in (no call names a room). Events
+/// and stream ticks are held to a rate per connection: a sender over it is told and disconnected, so
+/// one client's flood never reaches the others' outboxes.
 /// </summary>
-public sealed class RoomHub(RoomRegistry rooms, ILogger<RoomHub> log) : Hub
+public sealed class RoomHub(IRoomDirectory rooms, RoomConnections connections, RoomRateLimits limits, ILogger<RoomHub> log)
+    : Hub<IRoomHubClient>, IRoomHub
 {
-    public const int MaxPlayersLimit = 16;
+    public const int MaxPlayersLimit = InMemoryRoomDirectory.MaxPlayersLimit;
     public const int MaxProperties = 16;
     public const int MaxKeyLength = 32;
     public const int MaxValueBytes = 256;
@@ -24,78 +29,106 @@ public sealed class RoomHub(RoomRegistry rooms, ILogger<RoomHub> log) : Hub
 
     public override Task OnConnectedAsync()
     {
-        rooms.Connect(Context);
-        return Task.CompletedTask;
+        connections.Open(Context);
+        return rooms.Connect(Id);
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception)
+    public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        rooms.Disconnect(Id);
-        return Task.CompletedTask;
+        await rooms.Disconnect(Id);
+        limits.Forget(Id);
+        connections.Closed(Id);
     }
 
-    public void JoinLobby() => Guard(() => rooms.JoinLobby(Id));
+    public Task JoinLobby() => Guard(() => rooms.JoinLobby(Id));
 
-    public void JoinRandomRoom(Dictionary<string, byte[]>? expected, int expectedMaxPlayers, int mode) => Guard(() =>
+    public Task JoinRandomRoom(Dictionary<string, byte[]>? expected, int expectedMaxPlayers, int mode) => Guard(() =>
     {
         Check(expectedMaxPlayers is >= 0 and <= MaxPlayersLimit, "expected maximum players out of range");
         Check(mode is 0 or 1, "unknown matchmaking mode");
-        rooms.JoinRandom(Id, Properties(expected), expectedMaxPlayers, random: mode == 1);
+        return rooms.JoinRandom(Id, Properties(expected), expectedMaxPlayers, random: mode == 1);
     });
 
-    public void CreateRoom(CreateRoomRequest? request) => Guard(() =>
+    public Task CreateRoom(CreateRoomRequest? request) => Guard(() => rooms.Create(Id, NewRoom(request)));
+
+    public Task JoinOrCreateRoom(JoinOrCreateRequest? request) => Guard(() =>
+    {
+        Check(request is not null, "no matchmaking request");
+        Check(request!.ExpectedMaxPlayers is >= 0 and <= MaxPlayersLimit, "expected maximum players out of range");
+        Check(request.Mode is 0 or 1, "unknown matchmaking mode");
+        var room = NewRoom(request.Room);
+        // A room made for a search must be one that search would find.
+        var expected = Properties(request.Expected);
+        Check(expected.All(e => room.Properties!.TryGetValue(e.Key, out var v) && v.AsSpan().SequenceEqual(e.Value))
+            && (request.ExpectedMaxPlayers == 0 || request.ExpectedMaxPlayers == room.MaxPlayers), "the new room would not match the search");
+        return rooms.JoinOrCreate(Id, expected, request.ExpectedMaxPlayers, random: request.Mode == 1, room);
+    });
+
+    static CreateRoomRequest NewRoom(CreateRoomRequest? request)
     {
         Check(request is not null, "no room options");
         Check(request!.MaxPlayers is >= 1 and <= MaxPlayersLimit, "maximum players out of range");
         Check(request.Name is null || (request.Name.Length <= MaxRoomNameLength && !request.Name.Any(char.IsControl)), "bad room name");
         request.Properties = Properties(request.Properties);
-        Check(!request.Properties.Values.Any(v => RoomValueFormat.IsNull(v)), "a new room's property cannot be null");
+        Check(!request.Properties.Values.Any(v => RoomValues.IsNull(v)), "a new room's property cannot be null");
         var listed = request.LobbyProperties ?? [];
         Check(listed.Length <= MaxProperties && listed.All(IsKey), "bad lobby property list");
-        rooms.Create(Id, request);
-    });
+        return request;
+    }
 
-    public void LeaveRoom() => Guard(() => rooms.Leave(Id));
+    public Task LeaveRoom() => Guard(() => rooms.Leave(Id));
 
-    public void SetRoomProperties(Dictionary<string, byte[]>? properties) => Guard(() =>
+    public Task SetRoomProperties(Dictionary<string, byte[]>? properties) => Guard(() =>
     {
         var checkedProperties = Properties(properties);
         Check(checkedProperties.Count > 0, "no properties");
-        rooms.SetProperties(Id, checkedProperties, MaxProperties);
+        return rooms.SetProperties(Id, checkedProperties, MaxProperties);
     });
 
-    public void SetRoomFlags(bool isOpen, bool isVisible) => Guard(() => rooms.SetFlags(Id, isOpen, isVisible));
+    public Task SetRoomFlags(bool isOpen, bool isVisible) => Guard(() => rooms.SetFlags(Id, isOpen, isVisible));
 
-    public void RaiseEvent(int code, byte[]? payload, bool toAll) => Guard(() =>
+    public Task RaiseEvent(int code, byte[]? payload, bool toAll) => Guard(() =>
     {
+        if (!WithinRate(limits.TakeEvent(Id), "events")) return Task.CompletedTask;
         Check(code is >= 0 and <= MaxEventCode, "event code out of range");
         Check(payload is not null && payload.Length <= MaxPayloadBytes, "event payload too large");
-        int count = RoomValueFormat.Count(payload);
+        int count = RoomValues.Count(payload);
         Check(count is >= 0 and <= MaxPayloadValues, "malformed event payload");
-        rooms.RaiseEvent(Id, code, payload!, toAll);
+        return rooms.RaiseEvent(Id, code, payload!, toAll);
     });
 
-    public void LoadScene(string? scene) => Guard(() =>
+    public Task LoadScene(string? scene) => Guard(() =>
     {
         Check(scene is { Length: > 0 and <= MaxSceneNameLength } && scene.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'), "bad scene name");
-        rooms.LoadScene(Id, scene!);
+        return rooms.LoadScene(Id, scene!);
     });
 
-    public void Instantiate(int viewId, string? prefab, byte[]? placement) => Guard(() =>
+    public Task Instantiate(int viewId, string? prefab, byte[]? placement) => Guard(() =>
     {
         Check(prefab is { Length: > 0 and <= MaxPrefabPathLength }
             && prefab.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '/' or '-' or '.')
             && !prefab.Contains("..", StringComparison.Ordinal), "bad prefab path");
-        // A position and a rotation, nothing else.
-        Check(placement is { Length: 30 } && placement[0] == RoomValueFormat.TagVector3 && placement[13] == RoomValueFormat.TagQuaternion, "bad placement");
-        rooms.Instantiate(Id, viewId, prefab!, placement!);
+        Check(placement is not null && RoomValues.IsPlacement(placement), "bad placement");
+        return rooms.Instantiate(Id, viewId, prefab!, placement!);
     });
 
-    public void SendViewState(int viewId, byte[]? values) => Guard(() =>
+    public Task SendViewState(int viewId, byte[]? values) => Guard(() =>
     {
-        Check(values is not null && values.Length <= MaxViewStateBytes && RoomValueFormat.Count(values) > 0, "bad stream values");
-        rooms.ViewState(Id, viewId, values!);
+        if (!WithinRate(limits.TakeStream(Id), "stream ticks")) return Task.CompletedTask;
+        Check(values is not null && values.Length <= MaxViewStateBytes && RoomValues.Count(values) > 0, "bad stream values");
+        return rooms.ViewState(Id, viewId, values!);
     });
+
+    /// <summary>False when the call is over the connection's rate: the sender is told once and let go.</summary>
+    bool WithinRate(bool taken, string what)
+    {
+        if (connections.IsClosing(Id)) return false;
+        if (taken) return true;
+        string message = $"Too many {what}: the connection is closed.";
+        log.LogWarning("Room client {Player} sent {What} too fast and was disconnected", PlayerTag.Of(Id), what);
+        connections.TellAndClose(Id, c => c.RateLimited(message));
+        return false;
+    }
 
     static Dictionary<string, byte[]> Properties(Dictionary<string, byte[]>? properties)
     {
@@ -104,7 +137,7 @@ public sealed class RoomHub(RoomRegistry rooms, ILogger<RoomHub> log) : Hub
         foreach (var (key, value) in properties)
         {
             Check(IsKey(key), "bad property key");
-            Check(value is not null && value.Length <= MaxValueBytes && RoomValueFormat.Count(value) == 1, "bad property value");
+            Check(value is not null && value.Length <= MaxValueBytes && RoomValues.Count(value) == 1, "bad property value");
         }
         return new(properties, StringComparer.Ordinal);
     }
@@ -117,9 +150,9 @@ public sealed class RoomHub(RoomRegistry rooms, ILogger<RoomHub> log) : Hub
         if (!condition) throw new RoomRefusal(refusal);
     }
 
-    void Guard(Action call)
+    async Task Guard(Func<Task> call)
     {
-        try { call(); }
+        try { await call(); }
         catch (RoomRefusal refusal)
         {
             log.LogInformation("Room call refused: {Reason}", refusal.Message);

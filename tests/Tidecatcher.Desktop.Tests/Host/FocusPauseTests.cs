@@ -71,12 +71,14 @@ public sealed class FocusPauseTests : IDisposable
     [Fact]
     public void A_window_waiting_or_playing_in_a_two_player_room_keeps_running_without_focus()
     {
-        var app = GameApp.Create(GameOptions.Parse(["--data-dir", dataDir, "--scene", LobbySceneBuilder.SceneName, "--seed", "1"]));
-        app.World.SetRoomService(new InProcessRoomServer().CreateClient(app.World));
+        var app = GameApp.Create(GameOptions.Parse(["--data-dir", dataDir, "--scene", LobbySceneBuilder.SceneName, "--seed", "1"]),
+            rooms: new InProcessRoomServer().CreateClient);
         app.Start();
         app.World.Run(3, 1f / 30f);
         Assert.False(app.KeepsRunningUnfocused);
 
+        // Two-player needs the network; this machine may have none but loopback.
+        app.Device.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         NetworkManager.Instance.StartMultiplayer(1, 1);
         for (int i = 0; i < 90 && !NetworkManager.Instance.Rooms.InRoom; i++) app.World.Step(1f / 30f);
 

@@ -64,11 +64,8 @@ public sealed class GameAppTests : IDisposable
         app.Start();
         for (int i = 0; i < 600 && app.World.Scenes.ActiveSceneName != LobbySceneBuilder.SceneName; i++) app.World.Step(1f / 30f);
         Assert.Equal(LobbySceneBuilder.SceneName, app.World.Scenes.ActiveSceneName);
-        // The no-network notice waits for its button, as a player would press it.
-        var notice = PopupManager.Instance!.currentPopup!;
-        notice.button1!.Press();
-        app.World.Step(1f / 30f);
-        Assert.Null(PopupManager.Instance.currentPopup);
+        // A player who chose to play offline is not told to check the connection.
+        Assert.Null(PopupManager.Instance!.currentPopup);
 
         Managers.GAME.SetChapterAndStage(1, 1);
         Managers.SCENE.LoadScene(ENUM.SCENE.InGameScene);

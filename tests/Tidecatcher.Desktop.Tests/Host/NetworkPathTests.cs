@@ -123,7 +123,13 @@ public sealed class NetworkPathTests : IDisposable
         }
         app.Start();
 
-        for (int i = 0; i < 900 && app.World.Scenes.ActiveSceneName != LobbySceneBuilder.SceneName; i++) Step();
+        // The refusals come back on the HTTP client's own threads: wait for them, not for a count of frames.
+        using (var loaded = new CancellationTokenSource(TimeSpan.FromMinutes(1)))
+            while (app.World.Scenes.ActiveSceneName != LobbySceneBuilder.SceneName && !loaded.IsCancellationRequested)
+            {
+                Step();
+                await Task.Delay(1);
+            }
 
         Assert.Equal(LobbySceneBuilder.SceneName, app.World.Scenes.ActiveSceneName);
         // The splash asked again before moving on and took the offline way.

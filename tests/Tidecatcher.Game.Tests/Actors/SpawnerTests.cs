@@ -160,13 +160,23 @@ public sealed class SpawnerTests
         Assert.Equal(pieces, RenewSpawn.PieceCountForRoll(roll));
 
     [Fact]
-    public void The_first_chest_ever_holds_eight_pieces_and_marks_the_player()
+    public void The_first_chest_ever_holds_eight_pieces_until_one_is_brought_home_which_marks_the_player()
     {
         using var s = new ActorStage();
         s.AddStage(lanes: []);
         var spawn = s.StartSpawner(firstChestReceived: false);
 
+        Assert.Equal(8, spawn.DeterminePieceCount(out bool first));
+        Assert.True(first);
+        Assert.False(Managers.GAME.hasReceivedFirstTreasure); // a chest that swims off uncaught gives nothing
         Assert.Equal(8, spawn.DeterminePieceCount());
+
+        var chest = new GameObject("chest").AddComponent<TreasureScript>();
+        chest.Initialize(8, first);
+        int ore = Managers.MEDIATOR.CollectedOreCount;
+        chest.OnCollected();
+
+        Assert.Equal(ore + 8, Managers.MEDIATOR.CollectedOreCount);
         Assert.True(Managers.GAME.hasReceivedFirstTreasure);
         Assert.Equal(1, s.Game.Settings.GetInt(GameManager.FIRST_TREASURE_KEY, 0));
         var later = Enumerable.Range(0, 300).Select(_ => spawn.DeterminePieceCount()).ToList();

@@ -20,7 +20,7 @@ sealed class GameWorld : IDisposable
     public LogCapture Log { get; } = new();
 
     public GameWorld(Action<MemorySettingsStore>? stored = null, bool online = false, bool realHttp = false,
-        SystemLanguage language = SystemLanguage.English, DateTime? now = null)
+        SystemLanguage language = SystemLanguage.English, DateTime? now = null, Func<World, IRoomService>? rooms = null)
     {
         Settings = new MemorySettingsStore();
         stored?.Invoke(Settings);
@@ -31,7 +31,7 @@ sealed class GameWorld : IDisposable
             Reachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable,
         };
         IHttpClient http = realHttp ? (Observer = new ObservingHttp()) : (Recorder = new RecordingHttp());
-        World = new World(new WorldOptions { Settings = Settings, Device = Device, Http = http, Seed = 7 });
+        World = new World(new WorldOptions { Settings = Settings, Device = Device, Http = http, Seed = 7, Rooms = rooms });
         if (Observer is not null) Observer.Inner = new NetHttpClient(World);
         World.Resources.AddText(GameDataManager.PackagedDataPath, new Data().ToJson());
     }
@@ -75,6 +75,8 @@ sealed class RecordingHttp : IHttpClient
     {
         public string Text => Encoding.UTF8.GetString(Body);
         public string Path => new Uri(Url).AbsolutePath;
+        /// <summary>The request handed to the game, for a test that answers it.</summary>
+        public WebRequest Request { get; init; } = null!;
     }
 
     public List<Post> Posts { get; } = new();
@@ -83,8 +85,9 @@ sealed class RecordingHttp : IHttpClient
 
     WebRequest IHttpClient.Post(string url, byte[]? body, string? headerName, string? headerValue)
     {
-        Posts.Add(new Post(url, body ?? [], headerName, headerValue));
-        return new WebRequest(url);
+        var request = new WebRequest(url);
+        Posts.Add(new Post(url, body ?? [], headerName, headerValue) { Request = request });
+        return request;
     }
 }
 

@@ -8,7 +8,11 @@ public class LobbySceneTests
 
     static GameWorld Lobby(bool withMusic, bool dev)
     {
-        var w = new GameWorld(stored: s => s.SetString("STAGE_CLEAR_DATA", "{\"keys\":[3],\"values\":[2]}"));
+        var w = new GameWorld(stored: s =>
+        {
+            s.SetString("USER_GUID", "p-lobby");
+            s.SetString("STAGE_CLEAR_DATA", "{\"keys\":[3],\"values\":[2]}");
+        });
         GameFlags.DevMode = dev;
         if (withMusic) w.World.Resources.Add("Sounds/BGM/Seaside_Glow", new AudioClip("Seaside_Glow", new float[1000], 100));
         w.World.Scenes.Register("LobbyScene", () => new GameObject("lobby").AddComponent<LobbyScene>());

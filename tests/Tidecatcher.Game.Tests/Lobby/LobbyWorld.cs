@@ -26,7 +26,8 @@ sealed class LobbyWorld : IDisposable
     public LobbyWorld(IReadOnlyDictionary<int, int>? cleared = null, int hearts = 30, int gold = 0, int ore = 0,
         Action<World>? prepare = null)
     {
-        Game = new GameWorld(stored: s =>
+        var rooms = new InProcessRoomServer();
+        Game = new GameWorld(rooms: rooms.CreateClient, stored: s =>
         {
             if (cleared is { Count: > 0 })
                 s.SetString(GameManager.CLEAR_DATA_KEY, SerializableDictionary<int, int>.ToJson(cleared.ToDictionary()));
@@ -35,8 +36,7 @@ sealed class LobbyWorld : IDisposable
             s.SetInt(GameManager.ORE_SAVE_KEY, ore);
         });
         ArtLibrary.Register(World.Resources);
-        Rooms = new InProcessRoomServer();
-        World.SetRoomService(Rooms.CreateClient(World));
+        Rooms = rooms;
 
         var data = Managers.GAMEDATA.gameData;
         data.data_stage = new();

@@ -62,9 +62,36 @@ public class StagePanelTests
         { Cleared((1, 5), (2, 5)), "LLLR", [2, 1, 3, 1] },
         // Chapter 3 is still locked: going right from chapter 2 wraps to 1, left from 1 jumps to 2.
         { Cleared((1, 5)), "RLR", [1, 2, 1] },
-        // Only chapter 1 is open: both arrows stay on it.
-        { Cleared((1, 4)), "LR", [1, 1] },
     };
+
+    [Fact]
+    public void With_one_chapter_open_the_arrows_look_disabled_and_a_press_says_what_opens_the_next()
+    {
+        const string hint = "Clear the last stage first";
+        using var w = new LobbyWorld(Cleared((1, 4)), prepare: _ => Managers.STRING.Strings[1][UiText.CHAPTER_LOCKED] = hint);
+        var left = w.Panel.leftArrow!;
+        Assert.False(left.Interactable);
+        Assert.False(w.Panel.rightArrow!.Interactable);
+
+        w.Click(left);
+
+        Assert.Equal((1, 5), (w.Panel.selectedChapter, w.Panel.selectedStage));
+        Assert.Equal(hint, ToastMessage.instance!.currentlyDisplayingMessage);
+    }
+
+    [Fact]
+    public void A_press_on_a_locked_stage_says_what_unlocks_it_and_selects_nothing()
+    {
+        const string hint = "Clear the stage before";
+        using var w = new LobbyWorld(Cleared((1, 1)), prepare: _ => Managers.STRING.Strings[1][UiText.STAGE_LOCKED] = hint);
+        var icons = w.Icons(1);
+        Assert.False(icons[3].Interactable);
+
+        w.Click(icons[3]);
+
+        Assert.Equal(2, w.Panel.selectedStage);
+        Assert.Equal(hint, ToastMessage.instance!.currentlyDisplayingMessage);
+    }
 
     [Theory]
     [MemberData(nameof(Browsing))]
@@ -122,6 +149,7 @@ public class StagePanelTests
     public void The_two_player_start_waits_for_a_partner_without_paying_and_cancel_goes_back_to_solo(int hearts, bool waits)
     {
         using var w = new LobbyWorld(Cleared((1, 5), (2, 3)), hearts: hearts);
+        w.Game.Online = true;
         w.Click(w.Icons(2)[1]);
         var window = w.World.FindByName("DuoReadyWindow");
         Assert.Null(window); // hidden until a two-player start

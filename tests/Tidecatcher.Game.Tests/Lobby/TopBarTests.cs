@@ -27,6 +27,21 @@ public class TopBarTests
     }
 
     [Fact]
+    public void A_freshly_built_lobby_shows_its_counters_before_its_first_frame_and_marks_the_missing_server()
+    {
+        using var w = new LobbyWorld(hearts: 7, gold: 2500, ore: 3);
+        w.World.Scenes.LoadSceneNow(LobbySceneBuilder.SceneName);
+        var bar = w.World.FindObjectOfType<UpBarManager>()!;
+
+        Assert.Equal(("7/30", "2,500", "3"), (bar.heartText!.Value, bar.goldText!.Value, bar.oreText!.Value));
+        Assert.True(bar.offlineMarkObject!.ActiveSelf); // the test device has no network
+
+        w.Game.Online = true;
+        w.Run(0.25f);
+        Assert.False(bar.offlineMarkObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_countdown_keeps_to_the_recovery_even_when_hearts_are_spent_while_it_runs()
     {
         using var w = new LobbyWorld(hearts: 28);

@@ -18,9 +18,9 @@ public class TreasurePanelTests
         { 3, 301, 1, 3, "Lv.1", "3 / 5", 0.6f, false, "treasure_03" },
         { 3, 302, 2, 6, "Lv.2", "6 / 5", 1f, true, "treasure_03" },
         { 3, 303, 3, 2, "Lv.3", TreasureScreenWorld.MaxText, 1f, false, "treasure_03" },
-        { 3, 0, 0, 0, null, "0 / -", 0f, false, "treasure_03_00" },   // locked picture
+        { 3, 0, 0, 0, null, TreasureScreenWorld.NotOwned, 0f, false, "treasure_03_00" },   // locked picture
         { 7, 701, 1, 0, "Lv.1", TreasureScreenWorld.MaxText, 1f, false, "x" }, // no picture of its own
-        { 31, 0, 0, 0, null, "0 / -", 0f, false, "treasure_05" },     // no locked picture: its own
+        { 31, 0, 0, 0, null, TreasureScreenWorld.NotOwned, 0f, false, "treasure_05" },     // no locked picture: its own
     };
 
     [Theory]
@@ -62,14 +62,15 @@ public class TreasurePanelTests
     public sealed record ViewCase(int Row, int Pieces, int Coins, bool FromShop,
         string PieceLine, float Slider, bool Mark, bool White, bool Interactable, bool Shown, string Label, string Price);
 
-    // owned (row, pieces), coins, shop mode -> piece line, slider, mark, white tint, button interactable, button shown, label, price
+    // owned (row, pieces), coins, shop mode -> piece line, slider, mark, white tint, button pressable, button shown, label, price.
+    // Outside the shop the grey button stays pressable, so a press that cannot upgrade says why.
     public static readonly TheoryData<ViewCase> Views = new()
     {
-        new(301, 3, 5000, false, "3 / 5", 0.6f, false, false, false, true, TreasureScreenWorld.UpgradeLabel, "300"),
-        new(301, 5, 299, false, "5 / 5", 1f, true, false, false, true, TreasureScreenWorld.UpgradeLabel, "300"),
+        new(301, 3, 5000, false, "3 / 5", 0.6f, false, false, true, true, TreasureScreenWorld.UpgradeLabel, "300"),
+        new(301, 5, 299, false, "5 / 5", 1f, true, false, true, true, TreasureScreenWorld.UpgradeLabel, "300"),
         new(301, 5, 300, false, "5 / 5", 1f, true, true, true, true, TreasureScreenWorld.UpgradeLabel, "300"),
         new(301, 5, 5000, true, "5 / 5", 1f, true, false, false, false, TreasureScreenWorld.UpgradeLabel, "300"),
-        new(303, 9, 5000, false, TreasureScreenWorld.MaxText, 1f, false, false, false, true, TreasureScreenWorld.MaxLabel, ""),
+        new(303, 9, 5000, false, TreasureScreenWorld.MaxText, 1f, false, false, true, true, TreasureScreenWorld.MaxLabel, ""),
     };
 
     [Theory]
@@ -85,7 +86,7 @@ public class TreasurePanelTests
 
         Assert.True(view.IsOpen);
         Assert.Equal("LV " + (c.Row - 300), view.treasureLevel!.Value);
-        Assert.Equal("보물 3", view.treasureName!.Value);
+        Assert.Equal(TreasureScreenWorld.EnglishName3, view.treasureName!.Value);
         Assert.Equal(c.PieceLine, view.levelUpStepInfo!.Value);
         Assert.Equal(c.Slider, view.levelUpStepInfoSlider!.Value, 3);
         Assert.Equal(c.Mark, view.canLevelUpImage!.GameObject.ActiveSelf);
@@ -96,7 +97,7 @@ public class TreasurePanelTests
     }
 
     [Fact]
-    public void A_locked_slot_prepares_the_view_but_does_not_open_it()
+    public void A_locked_slot_says_where_the_treasure_comes_from_and_its_view_is_prepared_without_opening()
     {
         var (w, panel) = Open(coins: 5000);
         using var _ = w;
@@ -104,6 +105,10 @@ public class TreasurePanelTests
         w.Click(panel.treasureSlots[3]);
 
         var view = panel.treasureInfoItem!;
+        Assert.False(view.IsOpen);
+        Assert.Equal(TreasureScreenWorld.Unknown, ToastMessage.instance!.currentlyDisplayingMessage);
+
+        view.ShowTreasureInfo(3, false);
         Assert.False(view.IsOpen);
         Assert.Equal(("LV 1", "", "300"), (view.treasureLevel!.Value, view.levelUpStepInfo!.Value, view.currentCoinText!.Value));
         Assert.Equal(0.7f, view.upgradeButtonImage!.Color.R, 3);
@@ -153,7 +158,8 @@ public class TreasurePanelTests
         }
     }
 
-    // owned (row, pieces), coins -> the toast; the checks run in this order and only the first failing one shows
+    // owned (row, pieces), coins -> the toast a press on the grey button shows; the checks run in this
+    // order and only the first failing one shows
     public static readonly TheoryData<int, int, int, string> Refusals = new()
     {
         { 303, 9, 9999, TreasureScreenWorld.AlreadyMax },
@@ -170,7 +176,7 @@ public class TreasurePanelTests
         var view = panel.treasureInfoItem!;
         view.ShowTreasureInfo(3, false);
 
-        view.OnUpgradeButtonClicked();
+        w.Click(view.upgradeButton!);
 
         Assert.Equal([toast], w.Toasts);
         var info = w.Profile.GetTreasureInfo(3)!;

@@ -10,7 +10,8 @@ namespace Tidecatcher.Game.Tests;
 sealed class TreasureScreenWorld : IDisposable
 {
     public const string MaxText = "MAX", NewText = "NEW", NoGold = "no gold", NoMoreChange = "no more swaps",
-        UpgradeLabel = "Upgrade", MaxLabel = "Maxed", AlreadyMax = "already max", NoPieces = "no pieces";
+        UpgradeLabel = "Upgrade", MaxLabel = "Maxed", AlreadyMax = "already max", NoPieces = "no pieces",
+        NotOwned = "not found yet", Unknown = "draw it in the shop", GrantedNew = "whole new", GrantedPiece = "+{0} piece", EnglishName3 = "Treasure Three";
 
     public GameWorld Game { get; }
     public World World => Game.World;
@@ -37,9 +38,10 @@ sealed class TreasureScreenWorld : IDisposable
         {
             [1] = "OK", [40025] = UpgradeLabel, [40026] = MaxText, [40027] = NewText, [40028] = NoGold,
             [40029] = NoMoreChange, [40030] = MaxLabel, [40031] = AlreadyMax, [40032] = NoPieces,
+            [UiText.TREASURE_NOT_OWNED] = NotOwned, [UiText.SHOP_GRANTED_NEW] = GrantedNew, [UiText.SHOP_GRANTED_PIECE] = GrantedPiece, [UiText.TREASURE_UNKNOWN] = Unknown,
         };
         Managers.STRING.LoadLanguageData(strings, StringManager.Language.KOR);
-        Managers.STRING.LoadLanguageData(strings, StringManager.Language.ENG);
+        Managers.STRING.LoadLanguageData(new Dictionary<int, string>(strings) { [UiText.TREASURE_NAME_BASE + 3] = EnglishName3 }, StringManager.Language.ENG);
         Profile.SetSelectedLangauge(language);
         Managers.STRING.SetLanguage(language);
         ToastMessage.Create();

@@ -11,7 +11,7 @@ sealed class FrameWorld : IDisposable
 {
     public const string StartKor = "게임 시작", StartEng = "Start Game";
     public const string VolumeKor = "음량", VolumeEng = "Volume";
-    public const string SentEng = "Letter sent", YesEng = "OK";
+    public const string SentEng = "Letter sent", FailedEng = "Letter not sent", YesEng = "OK";
     public const string AppLink = "https://example.com/apps/first";
 
     public LobbyWorld Lobby { get; }
@@ -37,6 +37,7 @@ sealed class FrameWorld : IDisposable
             eng[(int)ENUM.STRING_KEY.GAME_OPTION_VOLUME] = VolumeEng;
             eng[MailPanel.SentTextId] = SentEng;
             eng[MailPanel.SentButtonTextId] = YesEng;
+            eng[MailPanel.FailedTextId] = FailedEng;
             eng[MoreappPanel.CountId] = appCount;
             eng[MoreappPanel.FirstLinkId] = AppLink;
             eng[MoreappPanel.FirstPictureId] = "Textures/MoreApps/en/varno_ad";

@@ -72,39 +72,77 @@ public class WindowTests
         Assert.Equal(0, Managers.UI.Count);
     }
 
-    public static TheoryData<string, bool> Letters => new()
-    {
-        { "The sea level 3 is too hard!", true },
-        { "", false },
-    };
-
-    [Theory]
-    [MemberData(nameof(Letters))]
-    public void Sending_a_letter_posts_its_text_then_closes_the_window(string letter, bool sent)
+    [Fact]
+    public void Sending_an_empty_letter_only_closes_the_window()
     {
         using var w = new FrameWorld();
         w.Click(w.World.FindByName("MailButton")!.GetComponent<Button>()!);
-        Assert.True(w.Mail.IsOpen);
+        w.Click(w.World.FindByName("SendButton")!.GetComponent<Button>()!);
+
+        Assert.False(w.Mail.IsOpen);
+        Assert.Empty(w.Game.Recorder!.To(CONST.GameSendLetter));
+        Assert.Null(PopupManager.Instance!.currentPopup);
+        Assert.Equal([MailPanel.OpenTouchCode], w.TouchLog.Skip(1));
+    }
+
+    // How the server's answer ends, whether that is an accepted letter.
+    public static TheoryData<RequestResult, long, string, bool> LetterOutcomes => new()
+    {
+        { RequestResult.Success, 200, "{\"success\":true}", true },
+        { RequestResult.Success, 200, "", true },
+        { RequestResult.Success, 200, "{\"success\":false,\"message\":\"full\"}", false },
+        { RequestResult.ProtocolError, 400, "{\"message\":\"bad\"}", false },
+        { RequestResult.ConnectionError, 0, "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LetterOutcomes))]
+    public void A_letter_says_it_is_on_its_way_only_once_the_server_took_it_and_a_failed_one_comes_back_into_the_field(
+        RequestResult result, long code, string answer, bool accepted)
+    {
+        const string letter = "The sea level 3 is too hard!";
+        using var w = new FrameWorld();
+        w.Click(w.World.FindByName("MailButton")!.GetComponent<Button>()!);
         w.Mail.tmpInputField!.Text = letter;
 
         w.Click(w.World.FindByName("SendButton")!.GetComponent<Button>()!);
 
-        var posts = w.Game.Recorder!.To(CONST.GameSendLetter).ToList();
-        Assert.False(w.Mail.IsOpen);
-        Assert.Equal([MailPanel.OpenTouchCode], w.TouchLog.Skip(1));
-        var popup = PopupManager.Instance!.currentPopup;
-        if (!sent)
-        {
-            Assert.Empty(posts);
-            Assert.Null(popup);
-            return;
-        }
-        var body = Json.Deserialize<GameLetter>(Assert.Single(posts).Text)!;
+        var post = Assert.Single(w.Game.Recorder!.To(CONST.GameSendLetter));
+        var body = Json.Deserialize<GameLetter>(post.Text)!;
         Assert.Equal((Managers.GAME.guid, letter), (body.uid, body.message));
+        Assert.False(w.Mail.IsOpen);
         Assert.Equal("", w.Mail.tmpInputField.Text);
-        Assert.Equal(FrameWorld.SentEng, popup!.messageText!.Value);
+        Assert.Null(PopupManager.Instance!.currentPopup); // nothing is claimed before the answer
+
+        post.Request.Complete(result, code, answer, result == RequestResult.Success ? null : "failed");
+        w.Step();
+
+        var popup = PopupManager.Instance!.currentPopup!;
+        Assert.Equal(accepted ? FrameWorld.SentEng : FrameWorld.FailedEng, popup.messageText!.Value);
         Assert.Equal(FrameWorld.YesEng, popup.button1Text!.Value);
-        Assert.False(popup.button2!.GameObject.ActiveSelf);
+        Assert.Equal(accepted ? "" : letter, w.Mail.tmpInputField.Text);
+        Assert.Equal(!accepted, w.Game.Settings.HasKey(MailPanel.UnsentLetterKey));
+    }
+
+    [Fact]
+    public void A_letter_in_flight_outlives_leaving_the_lobby_and_a_failure_is_kept_for_the_next_visit()
+    {
+        const string letter = "Please add more whales";
+        using var w = new FrameWorld();
+        w.Mail.Toggle();
+        w.Mail.tmpInputField!.Text = letter;
+        w.Mail.OnSendLetterButtonClick();
+        var post = Assert.Single(w.Game.Recorder!.To(CONST.GameSendLetter));
+
+        w.World.Scenes.LoadSceneNow(LobbySceneBuilder.SceneName); // a scene change while the letter is out
+        post.Request.Complete(RequestResult.ConnectionError, 0, "", "refused");
+        w.Step();
+
+        Assert.Equal(FrameWorld.FailedEng, PopupManager.Instance!.currentPopup!.messageText!.Value);
+        var mail = w.World.FindObjectOfType<MailPanel>()!;
+        Assert.NotSame(w.Mail, mail);
+        mail.Toggle();
+        Assert.Equal(letter, mail.tmpInputField!.Text);
     }
 
     [Fact]

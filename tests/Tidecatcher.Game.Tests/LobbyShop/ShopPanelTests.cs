@@ -72,7 +72,7 @@ public class ShopPanelTests
 
     [Theory]
     [MemberData(nameof(Grants))]
-    public void A_purchase_shows_the_won_treasure_with_its_level_and_pieces(int row, int level, int pieces,
+    public void A_purchase_shows_the_won_treasure_with_its_name_effect_grant_level_and_pieces(int row, int level, int pieces,
         string levelLine, string pieceLine, float slider, bool mark)
     {
         var (w, shop) = Open(ore: 5);
@@ -97,6 +97,9 @@ public class ShopPanelTests
         Assert.Equal(pieceLine, shop.treasurePieceText!.Value);
         Assert.Equal(slider, shop.treasurepieceslider!.Value, 3);
         Assert.Equal(mark, shop.canLevelupImage!.GameObject.ActiveSelf);
+        Assert.Equal(TreasureScreenWorld.EnglishName3, shop.treasureNameText!.Value);
+        Assert.Equal("About " + (row == 0 ? 301 : row), shop.treasureEffectText!.Value);
+        Assert.Equal(row == 0 ? TreasureScreenWorld.GrantedNew : "+1 piece", shop.grantText!.Value);
         Assert.Equal([NewShopPanel.WinSound], w.Played);
         Assert.Equal("100", shop.treasureChangeCostText!.Value);
     }

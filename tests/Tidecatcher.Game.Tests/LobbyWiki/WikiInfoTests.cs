@@ -31,7 +31,7 @@ public class WikiInfoTests
         Assert.False(info.valueUpText!.GameObject.ActiveSelf);
         Assert.Equal("ssr_light", WikiWorld.SpriteName(info.fishBackgroundImage));
         Assert.Equal("collection_SR", WikiWorld.SpriteName(info.rareTextBackground));
-        Assert.Equal("7", info.fishRenderImage!.Sprite?.Name);
+        Assert.Equal("7", info.model!.Name);
 
         int other = 1 - language;
         var otherTexts = Languages.Select(row => (object[])row).Single(row => (int)row[0] == other);
@@ -96,10 +96,8 @@ public class WikiInfoTests
         Pointer.Release(w.World, at);
 
         Assert.Equal(yaw, w.Info.modelYaw, 3);
-        float facing = MathF.Cos(yaw * Mathf.Deg2Rad);
-        var picture = w.Info.fishRenderImage!;
-        Assert.Equal(MathF.Abs(facing), picture.RectTransform.LocalScale.X, 3);
-        Assert.Equal(facing < 0f, picture.UvRect.Width < 0f);
+        // Seen side-on, the turned model narrows by the cosine and shows its other side past 90 degrees.
+        Assert.Equal(MathF.Cos(yaw * Mathf.Deg2Rad), w.Info.model!.Transform.LocalScale.X, 3);
         Assert.True(w.Info.IsOpen);
     }
 
@@ -127,7 +125,10 @@ public class WikiInfoTests
         }
 
         Assert.Equal(fieldOfView, w.Info.fieldOfView, 3);
-        Assert.Equal(NewWikiInfo.DefaultFieldOfView / fieldOfView, w.Info.fishRenderImage!.RectTransform.LocalScale.Y, 3);
+        w.Step();
+        float unzoomed = w.Info.renderCamera!.OrthographicSize * NewWikiInfo.DefaultFieldOfView / fieldOfView;
+        w.Info.ShowInfo(WikiWorld.Frog);
+        Assert.Equal(w.Info.renderCamera.OrthographicSize, unzoomed, 3);
     }
 
     [Fact]
@@ -152,8 +153,45 @@ public class WikiInfoTests
         w.Info.ShowInfo(WikiWorld.Arowana);
         Assert.Equal(NewWikiInfo.DefaultFieldOfView, w.Info.fieldOfView);
         Assert.Equal(0f, w.Info.modelYaw);
-        Assert.Equal(Vector3.One, w.Info.fishRenderImage!.RectTransform.LocalScale);
-        Assert.Equal(1f, w.Info.fishRenderImage.UvRect.Width);
+        Assert.Equal(1f, w.Info.model!.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void The_fishs_own_template_is_filmed_alone_into_a_256_square_shown_by_the_picture_and_swims_while_the_game_is_paused()
+    {
+        using var w = new WikiWorld();
+        var sceneCamera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        w.Info.ShowInfo(WikiWorld.Arowana);
+        w.Step();
+        var info = w.Info;
+        var cam = info.renderCamera!;
+
+        Assert.True(cam.IsActiveAndEnabled);
+        Assert.Equal((256, 256), (cam.TargetTexture!.Width, cam.TargetTexture.Height));
+        Assert.Same(cam.TargetTexture, info.fishRenderImage!.Texture);
+        Assert.Equal(1 << NewWikiInfo.ModelLayer, cam.CullingMask);
+        Assert.Same(sceneCamera, Camera.Main); // the render camera never stands in for the scene's own
+        var model = info.model!;
+        Assert.Equal("1", model.Name);
+        Assert.All(model.GetComponentsInChildren<SpriteRenderer>(), r => Assert.Equal(NewWikiInfo.ModelLayer, r.GameObject.Layer));
+        Assert.False(model.GetComponent<RenewFish>()!.Enabled);
+        Assert.False(model.GetComponent<BoxCollider2D>()!.Enabled);
+        Assert.NotEqual("newfish", model.Tag);
+        // In the filmed square and far from anything the scene's camera shows.
+        var picture = model.GetComponentInChildren<SpriteRenderer>()!;
+        Assert.True(cam.ViewRect.Contains(new Vector2(picture.Transform.Position.X, picture.Transform.Position.Y)));
+        Assert.False(sceneCamera.ViewRect.Contains(new Vector2(model.Transform.Position.X, model.Transform.Position.Y)));
+
+        w.World.Clock.TimeScale = 0f;
+        var before = picture.Transform.Position;
+        w.Step(3);
+        Assert.NotEqual(before, picture.Transform.Position);
+
+        info.OnClosedButtonClicked();
+        Assert.False(cam.IsActiveAndEnabled); // nothing is filmed while the view is hidden
+        info.ShowInfo(WikiWorld.Frog);
+        Assert.True(model.IsDestroyed);
+        Assert.Equal("9", info.model!.Name);
     }
 
     [Fact]

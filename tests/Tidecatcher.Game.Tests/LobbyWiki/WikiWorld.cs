@@ -51,6 +51,7 @@ sealed class WikiWorld : IDisposable
     {
         Game = new GameWorld();
         ArtLibrary.Register(World.Resources);
+        ActorPrefabs.Register(World.Resources);
         var data = Managers.GAMEDATA.gameData;
         data.data_fish = fish ?? new()
         {

@@ -25,9 +25,8 @@ public sealed class NetworkManagerTests
 
         public Player(InProcessRoomServer server)
         {
-            World = new World(new WorldOptions { Device = new HeadlessDevice { FixedNow = Clock } });
-            Rooms = server.CreateClient(World);
-            World.SetRoomService(Rooms);
+            World = new World(new WorldOptions { Device = new HeadlessDevice { FixedNow = Clock }, Rooms = server.CreateClient });
+            Rooms = (InProcessRoomService)World.RoomService;
             Net = NetworkManager.Instance;
             World.Scenes.Register(NetworkManager.LobbySceneName, () =>
             {
@@ -216,16 +215,21 @@ public sealed class NetworkManagerTests
         var a = Join();
         a.Do(n => n.StartMultiplayer(1, 1));
         Run(0.5f);
-        // Each solo start disconnects; the matchmaker, still waiting for a match, reconnects 2 s later.
+        // Each drop while the search goes on in the lobby is answered with a reconnection 2 s later.
         for (int i = 0; i < 2; i++)
         {
-            a.Do(n => n.StartSingleplayer());
+            a.Rooms.DropConnection();
             Run(2.5f);
-            Assert.True(a.Rooms.IsConnected);
+            Assert.True(a.Rooms.InRoom);
         }
         Assert.Equal(3, server.ConnectRequests);
 
+        // A cancel disconnects, and nothing reconnects by itself after it.
         a.Do(n => n.StartSingleplayer());
+        Run(3f);
+        Assert.False(a.Rooms.IsConnected);
+        Assert.Equal(3, server.ConnectRequests);
+
         a.Do(n => n.StartMultiplayer(1, 1));
         Assert.Equal(NetworkManager.TEXT_MATCH_FAILED, a.Text);
         Assert.Equal(3, server.ConnectRequests);
@@ -239,9 +243,9 @@ public sealed class NetworkManagerTests
     }
 
     [Fact]
-    public void A_room_name_already_taken_shows_the_creation_failure_and_a_later_try_succeeds()
+    public void A_third_player_on_the_same_clock_gets_a_room_of_its_own_with_a_name_of_its_own()
     {
-        // Same clock, same chapter: the third player finds the pair's room full and makes one of the same name.
+        // Same clock, same chapter: the third player finds the pair's room full and wishes the same name.
         var (a, b, c) = (Join(), Join(), Join());
         a.Do(n => n.StartMultiplayer(6, 1));
         Run(0.5f);
@@ -250,14 +254,51 @@ public sealed class NetworkManagerTests
         c.Do(n => n.StartMultiplayer(6, 1));
         Run(0.5f);
 
-        Assert.Equal(NetworkManager.TEXT_CREATE_FAILED, c.Text);
-        Assert.False(c.Rooms.InRoom);
-        Assert.False(c.Net.isJoiningRoom);
-
-        ((HeadlessDevice)c.World.Device).FixedNow = Clock.AddSeconds(1);
-        c.Do(n => n.StartMultiplayer(6, 1));
-        Run(0.5f);
-        Assert.True(c.Rooms.InRoom);
+        Assert.Equal(a.Rooms.CurrentRoom!.Name, b.Rooms.CurrentRoom!.Name);
+        Assert.True(c.Rooms.InRoom && c.Rooms.IsMasterClient);
+        Assert.Equal(NetworkManager.RoomName(6, Clock) + "_2", c.Rooms.CurrentRoom!.Name);
         Assert.Equal(NetworkManager.TEXT_WAITING, c.Text);
+        Assert.DoesNotContain(NetworkManager.TEXT_CREATE_FAILED, c.Texts);
+    }
+
+    [Fact]
+    public void Offline_the_two_player_start_says_at_once_that_it_needs_a_connection()
+    {
+        var a = Join();
+        ((HeadlessDevice)a.World.Device).Reachability = NetworkReachability.NotReachable;
+        a.Do(n => n.StartMultiplayer(1, 1));
+
+        Assert.Equal(NetworkManager.TEXT_NEEDS_CONNECTION, a.Text);
+        Assert.False(a.Net.IsMultiplayerMode);
+        Run(7f);
+        Assert.Equal(0, server.ConnectRequests);
+        Assert.Equal(NetworkManager.TEXT_NEEDS_CONNECTION, a.Text);
+    }
+
+    [Fact]
+    public void A_stage_load_from_the_master_that_arrives_just_after_a_cancel_takes_no_one_into_the_stage()
+    {
+        var (a, b) = (Join(), Join());
+        a.Do(n => n.StartMultiplayer(3, 1));
+        Run(0.5f);
+        b.Do(n => n.StartMultiplayer(3, 1));
+        Run(4.5f);
+        Assert.True(a.Net.isCountingDown && b.Net.isCountingDown);
+
+        // The master's countdown ends and its stage load is on the way while B presses cancel, as the lobby does.
+        while (a.Scene != InGameScene.SceneName) a.World.Step(Dt);
+        b.Do(n =>
+        {
+            n.Rooms.LeaveRoom();
+            n.StartSingleplayer();
+        });
+        Run(1f);
+
+        Assert.Equal(0, b.StageLoads);
+        Assert.Equal(NetworkManager.LobbySceneName, b.Scene);
+        Assert.False(b.Rooms.InRoom);
+        // The master, alone in its stage, is sent back to the lobby out of the room.
+        Assert.Equal(NetworkManager.LobbySceneName, a.Scene);
+        Assert.False(a.Rooms.InRoom);
     }
 }

@@ -1,3 +1,4 @@
+using Tidecatcher.Rooms.Contracts;
 using System.Numerics;
 using Tidecatcher.Engine;
 
@@ -33,7 +34,7 @@ public sealed class RoomServiceTests
     {
         public readonly List<(string Scene, byte Code)> events = new();
 
-        protected override void Awake() => World.GetRoomService()!.AddCallbackTarget(this);
+        protected override void Awake() => World.RoomServiceIfMade!.AddCallbackTarget(this);
 
         public void OnEvent(RoomEvent roomEvent) => events.Add((World.Scenes.ActiveSceneName, roomEvent.Code));
     }
@@ -46,9 +47,8 @@ public sealed class RoomServiceTests
 
         public Side(InProcessRoomServer server)
         {
-            World = new World();
-            Rooms = server.CreateClient(World);
-            World.SetRoomService(Rooms);
+            World = new World(new WorldOptions { Rooms = server.CreateClient });
+            Rooms = (InProcessRoomService)World.RoomService;
             Rooms.AutomaticallySyncScene = true;
             World.Resources.AddPrefab(CraftPath, () =>
             {

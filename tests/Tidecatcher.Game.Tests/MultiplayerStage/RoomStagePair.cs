@@ -14,19 +14,28 @@ sealed class RoomStagePair : IDisposable
     public const int FishAScore = 30, FishBScore = 80;
 
     readonly InProcessRoomServer server = new();
+    readonly List<Side> sides = new();
     public Side A { get; }
     public Side B { get; }
-    Side[] Sides => [A, B];
+    IReadOnlyList<Side> Sides => sides;
 
     /// <summary>Chapter 1 has stages 1 (fish goal 2) and 2 (gold goal 100); chapter 2 has stage 1. Each lasts 20 s.</summary>
     public RoomStagePair(int stageA = 1, int stageB = 1)
     {
-        A = new Side(server, stageA);
-        B = new Side(server, stageB);
+        A = AddPlayer(stageA);
+        B = AddPlayer(stageB);
         A.Do(() => A.Net.StartMultiplayer(1, stageA));
         Run(0.5f);
         B.Do(() => B.Net.StartMultiplayer(1, stageB));
         RunUntil(() => A.InStage && B.InStage, 10f);
+    }
+
+    /// <summary>Another player in the lobby, on the same room table, stepped with the others from now on.</summary>
+    public Side AddPlayer(int stage = 1)
+    {
+        var side = new Side(server, stage);
+        sides.Add(side);
+        return side;
     }
 
     public sealed class Side
@@ -37,7 +46,7 @@ sealed class RoomStagePair : IDisposable
 
         public Side(InProcessRoomServer server, int stage)
         {
-            Game = new GameWorld(online: true);
+            Game = new GameWorld(online: true, rooms: server.CreateClient);
             // Switching worlds wakes each registry again from its packaged tables, so the tables live there.
             var data = new Data
             {
@@ -58,8 +67,7 @@ sealed class RoomStagePair : IDisposable
             CraftPrefabs.Register(World.Resources);
             InGameSceneBuilder.Register(World);
             World.Scenes.Register(NetworkManager.LobbySceneName, () => new GameObject("Lobby"));
-            Rooms = server.CreateClient(World);
-            World.SetRoomService(Rooms);
+            Rooms = (InProcessRoomService)World.RoomService;
             Net = NetworkManager.Instance;
             World.Scenes.LoadSceneNow(NetworkManager.LobbySceneName);
         }

@@ -28,7 +28,8 @@ public sealed class RoomStageTests
         Assert.True(gameA >= 0);
         Assert.Equal(gameA, gameB);
         Assert.All(new[] { a, b }, s => Assert.True(s.Scene.isPlayerSpawned && s.Scene.isOtherPlayerSpawned));
-        Assert.Equal(2, a.Rooms.CurrentRoom!.CustomProperties[InGameScene.READY_COUNT_PROPERTY]);
+        // Only the master writes the room; the partner's ready event started the countdowns.
+        Assert.Equal(1, a.Rooms.CurrentRoom!.CustomProperties[InGameScene.READY_COUNT_PROPERTY]);
     }
 
     // Stage 1 counts fish toward 2, stage 2 gold toward 100.

@@ -25,10 +25,8 @@ public class ProfileTests
         Assert.True(w.Settings.HasKey("UserCoinCount"));
         Assert.True(w.Settings.HasKey("UserOreCount"));
         Assert.False(w.Settings.HasKey("LastHeartUpdateTimeTicks")); // no recovery happened
-        // The coin and ore writes each start a resource save; without an identifier nothing else goes out.
-        var saves = w.Recorder!.To(ResourcePath).ToList();
-        Assert.Equal(2, saves.Count);
-        Assert.All(saves, p => Assert.StartsWith("{\"guid\":\"\",", p.Text));
+        // Without an identifier the server would refuse every save, so none goes out before the login.
+        Assert.Empty(w.Recorder!.To(ResourcePath));
         Assert.Empty(w.Recorder.To("/game/SaveUserTreasure"));
     }
 
@@ -201,7 +199,11 @@ public class ProfileTests
     [InlineData(12, 5, true, 7)]
     public void UseOre_spends_only_what_is_there(int ore, int cost, bool spent, int left)
     {
-        using var w = new GameWorld(online: true, stored: s => s.SetInt("UserOreCount", ore));
+        using var w = new GameWorld(online: true, stored: s =>
+        {
+            s.SetString("USER_GUID", "p-ore");
+            s.SetInt("UserOreCount", ore);
+        });
         var game = Managers.GAME;
         int flushes = w.Settings.SaveCount;
         int saves = w.Recorder!.Posts.Count;

@@ -34,7 +34,7 @@ public class ProgressTests
     [Fact]
     public void A_lower_clear_keeps_the_record_but_still_stores_and_copies_it()
     {
-        using var w = new GameWorld(online: true);
+        using var w = new GameWorld(online: true, stored: s => s.SetString("USER_GUID", "p-clear"));
         var game = Managers.GAME;
         game.SaveClearData(2, 4);
         w.Recorder!.Posts.Clear();

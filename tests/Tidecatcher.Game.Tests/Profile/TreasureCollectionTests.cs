@@ -59,7 +59,7 @@ public class TreasureCollectionTests
     [Fact]
     public void A_removal_is_stored_by_the_next_save_and_the_changed_ids_go_to_the_server_once()
     {
-        using var w = new GameWorld(online: true);
+        using var w = new GameWorld(online: true, stored: s => s.SetString("USER_GUID", "p-t"));
         var game = Start(w);
         game.AddCompleteTreasure(7, false);
         game.AddCompleteTreasure(3, false);
@@ -75,7 +75,7 @@ public class TreasureCollectionTests
             w.Settings.GetString(StoredKey));
         Assert.Empty(game.modifiedTreasureIds);
         // Family 7 is no longer owned, so only family 3 is uploaded.
-        Assert.Equal("{\"guid\":\"\",\"treasures\":[{\"treasure_id\":3,\"level\":1,\"piece_count\":1}]}",
+        Assert.Equal("{\"guid\":\"p-t\",\"treasures\":[{\"treasure_id\":3,\"level\":1,\"piece_count\":1}]}",
             Assert.Single(w.Recorder.To("/game/SaveUserTreasure")).Text);
     }
 

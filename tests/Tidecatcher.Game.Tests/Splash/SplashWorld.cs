@@ -23,7 +23,7 @@ sealed class SplashWorld : IDisposable
 
     public SplashWorld(bool online, bool showLogo = true, string? heldPath = null)
     {
-        Game = new GameWorld(online: online, realHttp: true);
+        Game = new GameWorld(online: online, realHttp: true, rooms: new InProcessRoomServer().CreateClient);
         if (online)
         {
             Server = new DataServer { HoldDownload = true };
@@ -31,7 +31,6 @@ sealed class SplashWorld : IDisposable
             Http = new HeldHttp(new NetHttpClient(World)) { HeldPath = heldPath };
             Game.Observer!.Inner = Http;
         }
-        World.SetRoomService(new InProcessRoomServer().CreateClient(World));
         PopupManager.Create();
         ToastMessage.Create();
         World.Scenes.Register(SplashScene.SceneName, () => SplashSceneBuilder.Build(showLogo));

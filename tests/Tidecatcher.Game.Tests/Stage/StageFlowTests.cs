@@ -137,7 +137,8 @@ public class StageFlowTests
         var panel = s.Scene.gameResultPanel!;
         Assert.True(panel.IsOpen);
         Assert.True(panel.clearIconObject!.ActiveSelf);
-        Assert.Equal(StageWorld.NextText, panel.retryButtonText!.Value);
+        // 2-1 is the content's last stage: playing on replays it.
+        Assert.Equal(StageWorld.PlayAgainText, panel.retryButtonText!.Value);
         Assert.Equal("3", panel.heartCountText!.Value);
         int coins = Managers.GAME.UserCoinCount;
 

@@ -32,6 +32,27 @@ public class StagePanelTests
     }
 
     [Fact]
+    public void The_press_on_Continue_closes_the_pause_panel_without_firing_and_the_next_press_in_the_sea_fires()
+    {
+        using var s = new StageWorld();
+        s.UntilPlaying();
+        int shots = s.Craft.shotCount;
+        s.Scene.OpenPauseButtonClick();
+        var resume = s.World.FindByName("ResumeButton")!.GetComponent<Button>()!;
+
+        Pointer.Click(s.World, resume);
+        s.Step(2);
+
+        Assert.False(s.Scene.pauseUIObject!.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(shots, s.Craft.shotCount);
+
+        var sea = new System.Numerics.Vector2(s.World.Screen.Width * 0.5f, s.World.Screen.Height * 0.2f);
+        Pointer.Click(s.World, sea);
+        Assert.Equal(shots - 1, s.Craft.shotCount);
+    }
+
+    [Fact]
     public void The_p_key_pauses_the_countdown_and_nothing_opens_the_pause_panel_behind_the_result()
     {
         using var s = new StageWorld();

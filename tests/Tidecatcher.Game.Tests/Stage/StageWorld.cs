@@ -13,7 +13,8 @@ sealed class StageWorld : IDisposable
     public const float CraftStartX = 1.5f;
     public const int FishA = 1, FishB = 2;
     public const int FishAScore = 30, FishBScore = 80;
-    public const string StartText = "Go!", ClearText = "Stage Clear!", RetryText = "Try Again", NextText = "Next Stage";
+    public const string StartText = "Go!", ClearText = "Stage Clear!", RetryText = "Try Again", NextText = "Next Stage",
+        PlayAgainText = "Play Again";
 
     public GameWorld Game { get; }
     public World World => Game.World;
@@ -45,6 +46,7 @@ sealed class StageWorld : IDisposable
             [InGameScene.GOAL_LABEL_STRING] = "Stage",
             [GameResultPanel.NEXT_STAGE_STRING] = NextText,
             [GameResultPanel.RETRY_STRING] = RetryText,
+            [UiText.RESULT_PLAY_AGAIN] = PlayAgainText,
             [GameResultPanel.NO_HEART_STRING] = "Not enough hearts!",
             [GameResultPanel.CHAPTER_NAME_STRING + 1] = "Sunny Shallows",
         }, StringManager.Language.KOR);

@@ -72,6 +72,18 @@ public sealed class DataSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_chose_to_play_offline_gets_no_notice_and_the_step_ends()
+    {
+        var game = Launch(online: false);
+        GameFlags.OfflineChosen = true;
+
+        game.RunToEnd(game.Data.InitData());
+
+        Assert.Null(PopupManager.Instance!.currentPopup);
+        Assert.Empty(server.DataPaths);
+    }
+
+    [Fact]
     public void Confirming_the_notice_while_still_offline_lets_the_player_go_on_without_it()
     {
         var game = Launch(online: false);

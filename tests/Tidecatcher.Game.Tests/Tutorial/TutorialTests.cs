@@ -96,7 +96,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void A_shown_tutorial_stays_shut_within_the_visit_until_its_key_is_forgotten_and_shows_again_on_the_next_visit()
+    public void A_shown_tutorial_stays_shut_on_later_visits_until_its_key_is_forgotten()
     {
         using var s = Stage();
         s.Step();
@@ -117,8 +117,16 @@ public class TutorialTests
         s.World.Scenes.LoadSceneNow(InGameScene.SceneName); // a retry: the scene is built afresh
         s.Step();
         var again = (TutorialUI)s.World.FindObjectOfType<InGameScene>()!.tutorialUI!;
-        Assert.True(again.IsPanelVisible);
-        Assert.Same(TutorialTable.Picture(11), again.tutorialImage!.Sprite);
+        Assert.False(again.IsPanelVisible);
+        Assert.Equal(1, s.Game.Settings.GetInt(TutorialUI.ShownKey(2, 1, 1)));
+        s.UntilPlaying();
+
+        TutorialUI.ForgetShownTutorials(); // the options' replay
+        s.World.Scenes.LoadSceneNow(InGameScene.SceneName);
+        s.Step();
+        var replayed = (TutorialUI)s.World.FindObjectOfType<InGameScene>()!.tutorialUI!;
+        Assert.True(replayed.IsPanelVisible);
+        Assert.Same(TutorialTable.Picture(11), replayed.tutorialImage!.Sprite);
         Assert.Equal(ENUM.GAME_STATE.GS_TUTORIAL_ACTIVE, s.State);
     }
 
@@ -230,7 +238,7 @@ public class TutorialTests
     [Theory]
     [InlineData(true, new[] { false, false, false, true }, "모든 튜토리얼 리셋 완료")]
     [InlineData(false, new[] { false, false, true, true }, "하드코딩된 튜토리얼 리셋 완료")]
-    public void Creating_the_panel_forgets_the_shown_tutorials_of_the_table_or_without_one_those_of_1_1_and_6_4(
+    public void Replaying_forgets_the_shown_tutorials_of_the_table_or_without_one_those_of_1_1_and_6_4_and_creating_the_panel_forgets_none(
         bool withTable, bool[] kept, string logLine)
     {
         using var g = new GameWorld(stored: s =>
@@ -243,6 +251,9 @@ public class TutorialTests
         else Managers.GAMEDATA.gameData.data_tutorial = null;
 
         using (g.World.BeginBuild()) TutorialUI.Build(UIFactory.CreateCanvas().Transform);
+        Assert.All(Keys, key => Assert.Equal(1, g.Settings.GetInt(key)));
+
+        TutorialUI.ForgetShownTutorials();
 
         Assert.Equal(kept, Keys.Select(g.Settings.HasKey));
         Assert.Equal(7, g.Settings.GetInt("SOME_OTHER_KEY"));

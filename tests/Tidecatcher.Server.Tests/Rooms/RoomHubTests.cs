@@ -39,6 +39,9 @@ public sealed class RoomHubTests : IAsyncLifetime
 
     static Dictionary<string, byte[]> Chapter(int chapter) => new() { ["chapter"] = Values.Int(chapter) };
 
+    /// <summary>The game's matchmaking call: a chapter's two-player room, joined or made in one step.</summary>
+    static object Seek(int chapter, string name = "Room_Chapter") => new { expected = Chapter(chapter), expectedMaxPlayers = 2, mode = 0, room = Room(name, chapter) };
+
     /// <summary>Joins a matching room, or makes one as the game does when none matches; the snapshot.</summary>
     static async Task<JsonElement> Match(HubWire wire, int chapter, string name)
     {
@@ -142,14 +145,15 @@ public sealed class RoomHubTests : IAsyncLifetime
         await Match(b, 1, "unused");
         await a.ExpectAsync("PlayerEntered");
 
-        await b.CallAsync("SetRoomProperties", new Dictionary<string, byte[]> { ["ReadyCount"] = Values.Int(1), ["chapter"] = Values.Null });
+        await a.CallAsync("SetRoomProperties", new Dictionary<string, byte[]> { ["ReadyCount"] = Values.Int(1), ["chapter"] = Values.Null });
         foreach (var wire in new[] { a, b })
         {
             var changed = (await wire.ExpectAsync("RoomPropertiesChanged"))[0];
             Assert.Equal(1, Values.ReadInt(changed.GetProperty("ReadyCount")));
         }
-        await b.CallAsync("LeaveRoom");
-        await b.ExpectAsync("LeftRoom");
+        await a.CallAsync("LeaveRoom");
+        await a.ExpectAsync("LeftRoom");
+        await b.ExpectAsync("PlayerLeft");
 
         // The room no longer says chapter 1, so a chapter-1 search passes it by.
         await late.CallAsync("JoinRandomRoom", Chapter(1), 2, 0);
@@ -237,6 +241,10 @@ public sealed class RoomHubTests : IAsyncLifetime
         { "too many properties", "SetRoomProperties", [Enumerable.Range(0, 17).ToDictionary(i => "k" + i, _ => Values.Int(1))] },
         { "room grows past its property limit", "SetRoomProperties", [Enumerable.Range(0, 16).ToDictionary(i => "k" + i, _ => Values.Int(1))] },
         { "scene load by a non-master", "LoadScene", ["InGameScene"] },
+        { "room closed by a non-master", "SetRoomFlags", [false, true] },
+        { "room property set by a non-master", "SetRoomProperties", [new Dictionary<string, byte[]> { ["ReadyCount"] = Values.Int(1) }] },
+        { "join-or-create while in a room", "JoinOrCreateRoom", [Seek(1)] },
+        { "join-or-create making a room its search would miss", "JoinOrCreateRoom", [new { expected = Chapter(1), expectedMaxPlayers = 2, mode = 0, room = Room("x", 2) }] },
         { "stream for a view never made", "SendViewState", [2001, Values.Int(1)] },
         { "object with another player's view id", "Instantiate", [1005, "Prefabs/InGame/Player/Player", Values.Placement()] },
         { "object with a path out of the folder", "Instantiate", [2001, "../secret", Values.Placement()] },
@@ -314,5 +322,86 @@ public sealed class RoomHubTests : IAsyncLifetime
             foreach (var secret in secrets)
                 Assert.DoesNotContain(secret, line.Text, StringComparison.Ordinal);
         Assert.DoesNotContain(server.Logs.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public async Task Seekers_of_one_chapter_who_join_or_create_at_the_same_instant_all_pair_in_rooms_of_unique_names()
+    {
+        const int Seekers = 60;
+        var seekers = await Task.WhenAll(Enumerable.Range(0, Seekers).Select(_ => Connect()));
+        // Every seeker wishes the same name, as two games started in the same tick do.
+        await Task.WhenAll(seekers.Select(w => w.CallAsync("JoinOrCreateRoom", Seek(4, "Room_Chapter_4_1"))));
+        var joined = await Task.WhenAll(seekers.Select(async w => (await w.ExpectAsync("JoinedRoom"))[0]));
+
+        var rooms = joined.GroupBy(j => j.GetProperty("name").GetString()).ToArray();
+        Assert.Equal(Seekers / 2, rooms.Length);
+        Assert.All(rooms, r =>
+        {
+            Assert.Equal(2, r.Count());
+            Assert.Single(r, j => j.GetProperty("created").GetBoolean());
+        });
+        Assert.Contains(rooms, r => r.Key == "Room_Chapter_4_1");
+        // The other chapter's seeker is not drawn into any of them.
+        var other = await Connect();
+        await other.CallAsync("JoinOrCreateRoom", Seek(5, "Room_Chapter_4_1"));
+        var own = (await other.ExpectAsync("JoinedRoom"))[0];
+        Assert.True(own.GetProperty("created").GetBoolean());
+        Assert.DoesNotContain(rooms, r => r.Key == own.GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public async Task A_flooding_sender_is_told_and_disconnected_while_its_partner_stays_served()
+    {
+        var (flooder, partner) = (await Connect(), await Connect());
+        await Match(flooder, 2, "flood");
+        await Match(partner, 2, "unused");
+        await flooder.ExpectAsync("PlayerEntered");
+
+        // Far past any burst the hub allows; a player raises a few events a second.
+        const int Flood = 5000;
+        for (int i = 0; i < Flood; i++) await flooder.SendAsync("RaiseEvent", 3, Values.Join(Values.Int(1), Values.Int(i)), false);
+
+        var told = new List<string>();
+        while (await NextOrEnd(flooder) is { } message) told.Add(message.Target);
+        Assert.Equal("RateLimited", told.Last());
+
+        int events = 0;
+        while (true)
+        {
+            var (target, _) = await partner.NextAsync();
+            if (target == "PlayerLeft") break;
+            Assert.Equal("Event", target);
+            events++;
+        }
+        Assert.InRange(events, 1, Flood / 10);
+        // Still connected and in its room, now as its master.
+        await partner.ExpectAsync("MasterClientSwitched");
+        await partner.CallAsync("SetRoomFlags", false, false);
+        await partner.ExpectAsync("RoomFlagsChanged");
+        Assert.Single(server.Logs.Lines, l => l.Text.Contains("too fast", StringComparison.Ordinal));
+    }
+
+    static async Task<(string Target, JsonElement Arguments)?> NextOrEnd(HubWire wire)
+    {
+        try { return await wire.NextAsync(); }
+        catch (System.Threading.Channels.ChannelClosedException) { return null; }
+    }
+
+    [Fact]
+    public async Task Stream_ticks_over_the_rate_close_the_sender_too()
+    {
+        var (a, b) = (await Connect(), await Connect());
+        await Match(a, 2, "streams");
+        await Match(b, 2, "unused");
+        await a.ExpectAsync("PlayerEntered");
+        await a.CallAsync("Instantiate", 1001, "Prefabs/InGame/Player/Player", Values.Placement());
+        await b.ExpectAsync("Instantiated");
+
+        for (int i = 0; i < 5000; i++) await a.SendAsync("SendViewState", 1001, Values.Bool(true));
+
+        string last = "";
+        while (await NextOrEnd(a) is { } message) last = message.Target;
+        Assert.Equal("RateLimited", last);
+        while ((await b.NextAsync()).Target != "PlayerLeft") { }
     }
 }

@@ -20,7 +20,7 @@ namespace Tidecatcher.Game;
 /// | Textures/InGame/Player/ring                 | 128x40   | 128   | a ring seen from the side                |
 /// | Textures/InGame/Treasure/chest              | 160x128  | 160   | closed chest, wood and gold bands        |
 /// | Textures/InGame/Treasure/count_bg           | 160x56   | 100   | the "TreasureCount" label pill           |
-/// | Textures/InGame/Pelican/pelican_{1,2}       | 224x160  | 140   | flying, faces right; wings up / down     |
+/// | Textures/InGame/Pelican/pelican_{1,2}       | 224x190  | 140   | flying, faces right; wings up / down     |
 /// | Textures/InGame/RubberDuck/duck             | 96x96    | 160   | faces right                              |
 /// | Textures/InGame/Effect/stun                 | 128x128  | 128   | lightning sparks                         |
 /// | Textures/InGame/Effect/dot                  | 32x32    | 100   | soft particle dot                        |
@@ -130,8 +130,8 @@ public static class ArtLibrary
         d["Textures/InGame/Player/ring"] = new Recipe(128, 40, 128f, null, StageArt.Ring);
         d["Textures/InGame/Treasure/chest"] = new Recipe(160, 128, 160f, null, StageArt.Chest);
         d["Textures/InGame/Treasure/count_bg"] = new Recipe(160, 56, 100f, null, StageArt.CountPill);
-        d["Textures/InGame/Pelican/pelican_1"] = new Recipe(224, 160, 140f, null, () => StageArt.Pelican(1));
-        d["Textures/InGame/Pelican/pelican_2"] = new Recipe(224, 160, 140f, null, () => StageArt.Pelican(2));
+        d["Textures/InGame/Pelican/pelican_1"] = new Recipe(StageArt.PelicanWidth, StageArt.PelicanHeight, 140f, null, () => StageArt.Pelican(1));
+        d["Textures/InGame/Pelican/pelican_2"] = new Recipe(StageArt.PelicanWidth, StageArt.PelicanHeight, 140f, null, () => StageArt.Pelican(2));
         d["Textures/InGame/RubberDuck/duck"] = new Recipe(96, 96, 160f, null, StageArt.Duck);
         d["Textures/InGame/Effect/stun"] = new Recipe(128, 128, 128f, null, StageArt.Stun);
         d["Textures/InGame/Effect/dot"] = new Recipe(32, 32, 100f, null, StageArt.Dot);

@@ -95,17 +95,20 @@ internal static class FishArt
     public static PixelBuffer Paint(FishSpecies s)
     {
         var (w, h) = SizeOf(s);
+        var (designWidth, left, top) = FitFrame(s, w, h);
         var c = new ArtCanvas(w, h);
-        c.Frame(100f, 0f, -(h * 100f / w) / 2f);
+        c.Frame(designWidth, left, top);
         s.Paint(c);
         c.FlipX();
         c.Outline(1.5f);
-        float top = -c.DH / 2f, bottom = c.DH / 2f;
+        // Positions of the rim marks as fractions of the picture, so they stay inside a widened frame.
+        float u = designWidth / 100f, bottom = top + c.DH;
+        float X(float x) => left + x * u;
         if (s.Electric)
         {
             var zap = Ink.Hex(0x7FE8FF);
-            Brush.Zap(c, 8f, top + 9f, 9f, -30f, zap);
-            Brush.Zap(c, 84f, bottom - 13f, 8f, 20f, zap);
+            Brush.Zap(c, X(8f), top + 9f * u, 9f, -30f, zap);
+            Brush.Zap(c, X(84f), bottom - 13f * u, 8f, 20f, zap);
         }
         // Rarity tells stay at the rim so the species still reads first.
         if (s.Rarity == 2) c.Glow(3.2f, Ink.Hex(0x9FE4FF).A(0.75f), 1.5f);
@@ -113,11 +116,44 @@ internal static class FishArt
         {
             c.Glow(4.2f, Ink.Hex(0xFFD84A).A(0.9f), 1.9f);
             var gold = Ink.Hex(0xFFF1A8);
-            c.Sparkle(93f, top + 7f, 4.6f, gold);
-            c.Sparkle(6f, bottom - 8f, 3.6f, gold);
-            c.Sparkle(60f, top + 4.5f, 2.6f, gold);
+            c.Sparkle(X(93f), top + 7f * u, 4.6f, gold);
+            c.Sparkle(X(6f), bottom - 8f * u, 3.6f, gold);
+            c.Sparkle(X(60f), top + 4.5f * u, 2.6f, gold);
         }
         return c.ToBuffer();
+    }
+
+    /// <summary>Room kept between the shape and the canvas edge for the outline and the rim glow.</summary>
+    const float FitMargin = 4f;
+
+    /// <summary>
+    /// The design frame a species is painted in: the usual 100 units across, centred on y = 0, when
+    /// the shape fits; otherwise a wider frame around the shape's own bounds, so a long tail or a
+    /// tall fin is drawn smaller rather than cut off with a straight edge.
+    /// </summary>
+    internal static (float DesignWidth, float Left, float Top) FitFrame(FishSpecies s, int w, int h)
+    {
+        float dh = h * 100f / w;
+        // The usual box in the middle of a probe twice its size.
+        var probe = new ArtCanvas(w * 2, h * 2);
+        probe.Frame(200f, -50f, -dh);
+        s.Paint(probe);
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int y = 0; y < probe.Height; y++)
+            for (int x = 0; x < probe.Width; x++)
+            {
+                if (probe.Px[y * probe.Width + x].W < 0.02f) continue;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            }
+        if (maxX < 0) return (100f, 0f, -dh / 2f);
+        float k = 1f / probe.Scale;
+        float x0 = minX * k - 50f, x1 = (maxX + 1) * k - 50f, y0 = minY * k - dh, y1 = (maxY + 1) * k - dh;
+        if (x0 >= FitMargin && x1 <= 100f - FitMargin && y0 >= -dh / 2f + FitMargin && y1 <= dh / 2f - FitMargin)
+            return (100f, 0f, -dh / 2f);
+        float width = Math.Max(100f, Math.Max(x1 - x0 + 2f * FitMargin, (y1 - y0 + 2f * FitMargin) * 100f / dh));
+        float height = width * dh / 100f;
+        return (width, (x0 + x1) / 2f - width / 2f, (y0 + y1) / 2f - height / 2f);
     }
 
     // ------------------------------------------------------------ parametric species

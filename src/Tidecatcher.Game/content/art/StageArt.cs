@@ -337,10 +337,13 @@ internal static class StageArt
         return c.ToBuffer();
     }
 
+    public const int PelicanWidth = 224, PelicanHeight = 190;
+
     /// <summary>The flying pelican that drops ducks; frame 1 wings up, frame 2 wings down. Faces right.</summary>
     public static PixelBuffer Pelican(int frame)
     {
-        var c = new ArtCanvas(224, 160).Frame(100f);
+        // Room above and below the body for the raised and the lowered wing, and beyond the beak.
+        var c = new ArtCanvas(PelicanWidth, PelicanHeight).Frame(110f, -5f, -14f);
         Color grey = H(0xC8D0DA), dark = H(0x2E323A);
         bool up = frame == 1;
         var far = up ? new[] { V(56, 30), V(62, 8), V(74, -2), V(70, 16), V(64, 32) } : new[] { V(56, 34), V(66, 50), V(80, 64), V(72, 46), V(64, 32) };

@@ -93,7 +93,7 @@ internal static class TreasureArt
                 for (int i = 0; i < 4; i++) c.Arc(66, 30, 8 + i * 9, 6 + i * 7, 90, 250, 2, H(0xC86A5A).A(0.6f));
                 c.Mode = ArtBlend.Normal;
                 c.FillEllipse(32, 68, 10, 6, H(0xFF9A9A), -30);
-                for (int i = 0; i < 3; i++) c.Arc(12, 82, 8 + i * 6, 6 + i * 5, 200, 300, 2.5f, H(0x7AD8FF));
+                for (int i = 0; i < 3; i++) c.Arc(24, 80, 6 + i * 5, 5 + i * 4, 200, 300, 2.5f, H(0x7AD8FF));
                 break;
             case 4: // Gale Feather
                 c.FillSmooth(c.Linear(20, 80, 80, 20, H(0xE8F6FF), H(0x8ACCF8)), V(22, 84), V(36, 54), V(60, 26), V(82, 14), V(76, 38), V(56, 62));
@@ -152,12 +152,12 @@ internal static class TreasureArt
                 c.FillCircle(26, 57, 2.6f, H(0x2A3A2A));
                 break;
             case 10: // Pearl of Time
-                c.FillPath(new ArtPath().Polygon(Brush.ArcClosed(50, 64, 38, 180, 360)), c.Linear(0, 26, 0, 64, H(0xF0C8E8), H(0xB87AB0)));
-                c.FillPath(new ArtPath().Polygon(Brush.ArcClosed(50, 64, 38, 0, 180)), c.Linear(0, 64, 0, 100, H(0xD898C8), H(0x9A5A98)));
-                c.FillCircle(50, 56, 18, c.Radial(44, 50, 20, Ink.White, H(0xD8E0F0)));
-                c.Stroke(ArtCanvas.ArcPoints(50, 56, 12, 12, 0, 360, 32), 1.4f, H(0x8A9AC0));
-                c.Line(50, 56, 50, 47, 2, H(0x5A6A9A));
-                c.Line(50, 56, 57, 59, 2, H(0x5A6A9A));
+                c.FillPath(new ArtPath().Polygon(Brush.ArcClosed(50, 58, 35, 180, 360)), c.Linear(0, 23, 0, 58, H(0xF0C8E8), H(0xB87AB0)));
+                c.FillPath(new ArtPath().Polygon(Brush.ArcClosed(50, 58, 35, 0, 180)), c.Linear(0, 58, 0, 93, H(0xD898C8), H(0x9A5A98)));
+                c.FillCircle(50, 51, 17, c.Radial(44, 45, 19, Ink.White, H(0xD8E0F0)));
+                c.Stroke(ArtCanvas.ArcPoints(50, 51, 11, 11, 0, 360, 32), 1.4f, H(0x8A9AC0));
+                c.Line(50, 51, 50, 43, 2, H(0x5A6A9A));
+                c.Line(50, 51, 57, 54, 2, H(0x5A6A9A));
                 break;
             case 11: // Coin Pouch
                 c.FillSmooth(c.Linear(0, 30, 0, 90, H(0xC8905A), H(0x8A5A30)), V(50, 30), V(78, 50), V(84, 78), V(66, 90), V(34, 90), V(16, 78), V(22, 50));
@@ -262,7 +262,7 @@ internal static class TreasureArt
                 c.FillCircle(66, 58, 8, H(0x1E4A7A));
                 c.FillRoundRect(12, 46, 10, 14, 3, H(0x2A5A8A));
                 c.Stroke(ArtCanvas.ArcPoints(30, 34, 10, 10, 180, 360, 12), 2.4f, H(0xE8403A));
-                for (int i = 0; i < 3; i++) c.Arc(88, 40, 4 + i * 5, 6 + i * 6, -70, 10, 2, H(0x7AD8FF));
+                for (int i = 0; i < 3; i++) c.Arc(84, 42, 3 + i * 4, 5 + i * 5, -70, 10, 2, H(0x7AD8FF));
                 break;
             case 26: // Duck Booster
                 {

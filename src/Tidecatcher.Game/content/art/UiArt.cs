@@ -87,13 +87,13 @@ internal static class UiArt
 
     static readonly (string Name, string Kr, string En, string KrTip, string EnTip, Scene Scene)[] Tutorials =
     [
-        ("tutorial_lobby_01", "스테이지 고르기", "Pick a Stage", "챕터를 넘기고 스테이지를 골라요. 시작엔 하트 3개, 5분마다 1개씩 차요.", "Swipe chapters, tap a stage. Start costs 3 hearts; one comes back every 5 min.", Scene.StageMap),
+        ("tutorial_lobby_01", "스테이지 고르기", "Pick a Stage", "화살표를 클릭하거나 끌어서 챕터를 넘기고 스테이지를 클릭해요. 시작엔 하트 3개, 5분마다 1개씩 차요.", "Click the arrows or drag to change chapter, then click a stage. Start costs 3 hearts; one comes back every 5 min.", Scene.StageMap),
         ("tutorial_lobby_02", "보물 상점", "Treasure Shop", "광석 5개로 보물을 뽑아요. 새 보물은 통째로, 있던 보물은 조각으로!", "5 ore buys a random treasure: new ones come whole, known ones as pieces.", Scene.Shop),
         ("tutorial_lobby_03", "보물 강화와 도감", "Upgrades & Fish Book", "조각과 골드로 보물을 강화해요. 도감에서 잡은 친구들을 봐요.", "Pieces and gold upgrade treasures. The fish book shows everyone you caught.", Scene.Upgrade),
-        ("tutorial_stage_1_1_a", "꾹 눌러 조준!", "Hold to Aim!", "손을 떼면 소용돌이 발사! 닿는 건 모두 데려와요.", "Let go to fire the whirl: everything it touches comes home.", Scene.Aim),
-        ("tutorial_stage_1_1_b", "비행접시 움직이기", "Move the Saucer", "기기를 기울이거나 좌우 방향키를 눌러요.", "Tilt the device or press the left and right keys.", Scene.Steer),
+        ("tutorial_stage_1_1_a", "마우스를 꾹 눌러 조준!", "Hold the Mouse to Aim!", "버튼을 놓으면 소용돌이 발사! 닿는 건 모두 데려와요.", "Release the button to fire the whirl: everything it touches comes home.", Scene.Aim),
+        ("tutorial_stage_1_1_b", "비행접시 움직이기", "Move the Saucer", "왼쪽·오른쪽 방향키나 A, D 키를 눌러요.", "Press the left and right arrow keys, or A and D.", Scene.Steer),
         ("tutorial_stage_1_1_c", "목표를 확인해요", "Check the Goal", "물고기 아이콘은 마릿수, 동전 아이콘은 골드! 시간과 발사 25번 안에.", "Fish icon: catch this many. Coin icon: earn this much. Mind the time and 25 shots.", Scene.Goals),
-        ("tutorial_stage_1_2", "펠리컨과 고무 오리", "Pelican & Rubber Duck", "떨어진 고무 오리에 닿으면 10초 동안 소용돌이가 빨라져요!", "Touch the duck it drops: your whirl is faster for 10 seconds!", Scene.Pelican),
+        ("tutorial_stage_1_2", "펠리컨과 고무 오리", "Pelican & Rubber Duck", "떨어진 고무 오리를 소용돌이로 잡으면 10초 동안 빨라져요!", "Catch the duck it drops with your whirl: it's faster for 10 seconds!", Scene.Pelican),
         ("tutorial_stage_1_3", "보물 상자", "Treasure Chests", "깊은 곳의 상자를 잡으면 상점에서 쓸 광석이 나와요.", "Catch the chests down deep to collect ore for the shop.", Scene.Chests),
         ("tutorial_stage_1_4", "골드 목표", "Gold Goal", "동전 아이콘은 골드를 모으는 목표예요. 비싼 물고기를 노려요!", "The coin icon means earn this much gold. Go for the valuable fish!", Scene.GoldGoal),
         ("tutorial_stage_3_3", "찌릿! 전기 친구들", "Zap! Electric Friends", "잡으면 2초 동안 비행접시가 멈춰요. 고무 장갑과 피뢰침이 도와줘요.", "Catching one stuns the saucer for 2 s. Rubber Gloves and Lightning Rod help.", Scene.Electric),
@@ -104,8 +104,8 @@ internal static class UiArt
     static readonly (string Name, string Kr, string En, string KrTip, string EnTip, Scene Scene)[] Guides =
     [
         ("guide_start", "게임 방법", "How to Play", "비행접시로 바다 친구들을 잡아 목표를 채워요!", "Catch sea friends with your saucer and fill the goal!", Scene.HowToPlay),
-        ("guide_01", "조준하고 발사", "Aim and Fire", "꾹 눌러 조준하고, 손을 떼면 발사!", "Hold to aim, let go to fire!", Scene.Aim),
-        ("guide_02", "좌우로 이동", "Move Left and Right", "기울이거나 방향키로 비행접시를 움직여요.", "Tilt or use the arrow keys to move.", Scene.Steer),
+        ("guide_01", "조준하고 발사", "Aim and Fire", "마우스 버튼을 꾹 눌러 조준하고, 놓으면 발사!", "Hold the mouse button to aim, release to fire!", Scene.Aim),
+        ("guide_02", "좌우로 이동", "Move Left and Right", "방향키나 A, D 키로 비행접시를 움직여요.", "Use the arrow keys or A and D to move.", Scene.Steer),
         ("guide_03", "목표와 보상", "Goals and Rewards", "목표를 채우면 다음 스테이지가 열려요.", "Fill the goal to open the next stage.", Scene.Goals),
     ];
 
@@ -275,12 +275,25 @@ internal static class UiArt
         c.FillPolygon([tip, V(x1, y1) + n * 18, V(x1, y1) - n * 18], col);
     }
 
-    static void Finger(ArtCanvas c, float x, float y)
+    /// <summary>A mouse with its left button held down, (x, y) at the top of the button.</summary>
+    static void Mouse(ArtCanvas c, float x, float y)
     {
-        c.FillCircle(x, y, 30, Ink.White.A(0.35f));
-        c.FillRoundRect(x - 11, y - 6, 22, 60, 11, H(0xFFD8B8));
-        c.FillRoundRect(x - 20, y + 30, 40, 40, 14, H(0xFFD8B8));
-        c.FillEllipse(x, y + 2, 7, 5, H(0xFFF0E8));
+        c.FillCircle(x - 12, y + 4, 30, Ink.White.A(0.35f));
+        c.FillRoundRect(x - 34, y - 4, 68, 104, 34, H(0x2A3A5A));
+        c.FillRoundRect(x - 31, y - 1, 62, 98, 31, c.Linear(0, y, 0, y + 98, H(0xF4F7FB), H(0xC8D2E2)));
+        c.FillPath(new ArtPath().MoveTo(x - 31, y + 36).LineTo(x - 31, y + 30).QuadTo(x - 31, y - 1, x - 1, y - 1).LineTo(x - 1, y + 36), H(0xFFC83A));
+        c.Line(x, y, x, y + 36, 2.5f, H(0x2A3A5A));
+        c.Line(x - 31, y + 37, x + 31, y + 37, 2.5f, H(0x2A3A5A));
+        c.FillRoundRect(x - 4, y + 8, 8, 18, 4, H(0x8A96AA));
+        c.Stroke(ArtPath.SmoothPoints([V(x, y + 98), V(x + 6, y + 118), V(x + 24, y + 128)], false), 4, H(0x2A3A5A));
+    }
+
+    /// <summary>A key cap with an arrow on it, pointing left (-1) or right (1).</summary>
+    static void ArrowKey(ArtCanvas c, float x, float y, int dir, Color arrow)
+    {
+        c.FillRoundRect(x - 34, y - 30, 68, 66, 12, H(0x1A2438));
+        c.FillRoundRect(x - 32, y - 32, 64, 60, 11, c.Linear(0, y - 32, 0, y + 28, H(0xF4F7FB), H(0xCDD6E4)));
+        c.FillPolygon([V(x + dir * 16, y - 2), V(x - dir * 10, y - 18), V(x - dir * 10, y + 14)], arrow);
     }
 
     static void Illustrate(ArtCanvas c, Scene scene)
@@ -321,15 +334,15 @@ internal static class UiArt
                 c.Stamp(StageArt.Whirl(), 580, 400, 0.7f);
                 c.Stamp(Fish(2), 540, 330, 0.6f);
                 c.Stamp(Fish(5), 660, 360, 0.5f);
-                if (scene == Scene.Aim) Finger(c, 140, 300);
+                if (scene == Scene.Aim) Mouse(c, 140, 270);
                 else c.Stamp(StageArt.Chest(), 180, 370, 0.6f);
                 break;
             case Scene.Steer:
                 c.Stamp(saucer, 440, 180, 0.8f);
                 Arrow(c, 320, 180, 220, 180, arrow);
                 Arrow(c, 560, 180, 660, 180, arrow);
-                c.FillRoundRect(370, 280, 140, 80, 14, H(0x2A3A5A));
-                c.FillRoundRect(380, 290, 120, 60, 8, H(0x8AD8FF));
+                ArrowKey(c, 398, 320, -1, H(0x2E8AD8));
+                ArrowKey(c, 482, 320, 1, H(0x2E8AD8));
                 c.Stamp(Fish(43), 240, 350, 0.5f);
                 c.Stamp(Fish(32), 640, 370, 0.5f);
                 break;

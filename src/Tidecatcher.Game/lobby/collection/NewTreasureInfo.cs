@@ -84,7 +84,8 @@ public class NewTreasureInfo : Component
             Tint(canUpgrade);
             if (upgradeButton is not null)
             {
-                upgradeButton.Interactable = canUpgrade;
+                // Grey but pressable: a press that cannot upgrade says why (pieces, gold, last level).
+                upgradeButton.Interactable = !fromShop;
                 upgradeButton.GameObject.SetActive(!fromShop);
             }
             Open();
@@ -108,8 +109,8 @@ public class NewTreasureInfo : Component
     {
         if (treasureImage is not null) treasureImage.Sprite = TreasureLook.SpriteFor(record);
         SetText(treasureLevel, "LV " + record.level_info.ToString(CultureInfo.InvariantCulture));
-        SetText(treasureName, record.name);
-        SetText(treasureDESC, Managers.GAME.GetCurrentLanguageIndex() != 0 ? record.treasure_desc_us : record.treasure_desc);
+        SetText(treasureName, TreasureLook.Name(record));
+        SetText(treasureDESC, TreasureLook.Description(record));
     }
 
     void SetPieces(string line, float fill)

@@ -52,9 +52,20 @@ public class NewTreasurePanel : Component
             slot.SetTreasureInfo(family);
             treasureSlots[family] = slot;
             int f = family;
-            slot.Button?.OnClick.AddListener(() => treasureInfoItem?.ShowTreasureInfo(f, false));
+            slot.Button?.OnClick.AddListener(() => OnSlotClick(f));
         }
         LayOut();
+    }
+
+    /// <summary>An owned treasure opens its view; one not found yet says where it comes from.</summary>
+    void OnSlotClick(int family)
+    {
+        if (Managers.GAME.GetTreasureInfo(family) is null)
+        {
+            ToastMessage.ShowMessage(TreasureLook.Text(UiText.TREASURE_UNKNOWN));
+            return;
+        }
+        treasureInfoItem?.ShowTreasureInfo(family, false);
     }
 
     void OnTreasureUpgraded(int mainIndex)

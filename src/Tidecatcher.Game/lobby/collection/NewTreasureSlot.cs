@@ -58,7 +58,7 @@ public class NewTreasureSlot : Component
             itemImage.Sprite = Resources.Load<Sprite>(TreasureLook.LockedPicturePath(mainIndex)) ?? picture;
             itemImage.Color = Color.White;
         }
-        SetPieces("0 / -", 0f, false);
+        SetPieces(TreasureLook.Text(UiText.TREASURE_NOT_OWNED), 0f, false);
     }
 
     void SetPieces(string line, float fill, bool canLevelUp)

@@ -44,6 +44,18 @@ public static class TreasureLook
 
     public static string Text(int stringId) => Managers.STRING.GetString(stringId) ?? "";
 
+    /// <summary>The treasure's name in the player's language: the record's own name is the Korean one.</summary>
+    public static string Name(data_new_treasure record)
+    {
+        if (Managers.GAME.GetCurrentLanguageIndex() == 0) return record.name;
+        var english = Managers.STRING.GetString(UiText.TREASURE_NAME_BASE + record.main_index);
+        return string.IsNullOrEmpty(english) ? record.name : english;
+    }
+
+    /// <summary>What a treasure does, in the player's language.</summary>
+    public static string Description(data_new_treasure record) =>
+        Managers.GAME.GetCurrentLanguageIndex() != 0 ? record.treasure_desc_us : record.treasure_desc;
+
     public static void PlayEffect(string path)
     {
         var clip = Resources.Load<AudioClip>(path);

@@ -28,6 +28,8 @@ public static class LobbyFrameBuilder
     static readonly Color Outline = new(0.05f, 0.16f, 0.3f, 0.9f);
     static readonly Color Green = Color.FromHex(0x3CC462);
     static readonly Color Grey = Color.FromHex(0x8A94A8);
+    static readonly Color Blue = Color.FromHex(0x3A8AE0);
+    static readonly Color Red = Color.FromHex(0xE0564A);
     static readonly Color BackdropColor = new(0f, 0.03f, 0.08f, 1f);
 
     static readonly ColorBlock TabColors = new(
@@ -86,18 +88,20 @@ public static class LobbyFrameBuilder
         rt.Pivot = new Vector2(0.5f, 0f);
         rt.SizeDelta = new Vector2(0f, TabBarHeight);
         rt.AnchoredPosition = Vector2.Zero;
-        var edge = UIFactory.CreateImage(bar.Transform, "TopEdge", Vector2.Zero, new Color(1f, 1f, 1f, 0.35f));
-        edge.RaycastTarget = false;
-        edge.RectTransform.AnchorMin = new Vector2(0f, 1f);
-        edge.RectTransform.AnchorMax = Vector2.One;
-        edge.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        edge.RectTransform.SizeDelta = new Vector2(0f, 3f);
-        edge.RectTransform.AnchoredPosition = Vector2.Zero;
-
         var strip = UIFactory.CreateRect(bar.Transform, "Tabs");
         strip.AnchorMin = new Vector2(0.5f, 0f);
         strip.AnchorMax = new Vector2(0.5f, 1f);
         strip.SizeDelta = new Vector2(TabStripWidth, 0f);
+
+        // The top edge in pieces: beside the strip on wide windows, and one per tab so the raised
+        // tab's piece can be left out under its halo.
+        TopEdge(bar.RectTransform, "TopEdgeLeft", new Vector2(0f, 1f), new Vector2(0.5f, 1f), new Vector2(-TabStripWidth / 2f, 0f), new Vector2(1f, 1f));
+        TopEdge(bar.RectTransform, "TopEdgeRight", new Vector2(0.5f, 1f), Vector2.One, new Vector2(TabStripWidth / 2f, 0f), new Vector2(0f, 1f));
+        for (int i = 0; i < LobbyTabManager.SIZE; i++)
+        {
+            float x0 = (float)i / LobbyTabManager.SIZE, x1 = (float)(i + 1) / LobbyTabManager.SIZE;
+            tabs.edgeSegments[i] = TopEdge(strip, "TopEdge" + i, new Vector2(x0, 1f), new Vector2(x1, 1f), Vector2.Zero, new Vector2(0.5f, 1f)).GameObject;
+        }
 
         for (int i = 0; i < LobbyTabManager.SIZE; i++)
         {
@@ -107,6 +111,8 @@ public static class LobbyFrameBuilder
             button.Colors = TabColors;
             int tab = i;
             button.OnClick.AddListener(() => tabs.TabClick(tab));
+            // The locked tab does nothing but say so.
+            if (tab == LobbyTabManager.InertTab) button.OnClick.AddListener(() => ToastMessage.ShowMessage(UiText.Get(UiText.TAB_LOCKED)));
             tabs.BtnRect[i] = button.GameObject.RectTransform;
         }
         // The pictures after every button, so a raised one draws over its neighbours.
@@ -124,6 +130,19 @@ public static class LobbyFrameBuilder
             decoration.GameObject.SetActive(false);
             tabs.BtnImageRect[i] = picture.RectTransform;
         }
+    }
+
+    static Image TopEdge(RectTransform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 at, Vector2 pivot)
+    {
+        var edge = UIFactory.CreateImage(parent, name, Vector2.Zero, new Color(1f, 1f, 1f, 0.35f));
+        edge.RaycastTarget = false;
+        var rt = edge.RectTransform;
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot;
+        rt.SizeDelta = new Vector2(0f, 3f);
+        rt.AnchoredPosition = at;
+        return edge;
     }
 
     static Vector2 TabAnchor(int i) => new((i + 0.5f) / LobbyTabManager.SIZE, 1f);
@@ -192,7 +211,7 @@ public static class LobbyFrameBuilder
     {
         using var _ = World.Current.BeginBuild();
         var holder = UIFactory.CreateRect(windows, "OptionPanel");
-        var card = Card(holder, "Window", new Vector2(640f, 420f), (int)ENUM.STRING_KEY.GAME_IMAGE_SETTING_TITLE);
+        var card = Card(holder, "Window", new Vector2(640f, 520f), (int)ENUM.STRING_KEY.GAME_IMAGE_SETTING_TITLE);
         var options = holder.GameObject.AddComponent<OptionPanelScript>();
         options.panel = card.Transform.Parent!.GameObject;
         CloseCross(card, options.CloseUI);
@@ -209,7 +228,7 @@ public static class LobbyFrameBuilder
         for (int i = 0; i < buttons.Length; i++)
         {
             var button = UIFactory.CreateButton(card, "LanguageButton" + i, "", size, Color.White);
-            button.GameObject.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2((i - 0.5f) * 270f, 66f), size, new Vector2(0.5f, 0.5f));
+            button.GameObject.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2((i - 0.5f) * 270f, 166f), size, new Vector2(0.5f, 0.5f));
             var image = button.GetComponent<Image>()!;
             image.Sprite = LobbyFrameArt.LanguagePill;
             image.CornerRadius = 0f;
@@ -226,6 +245,10 @@ public static class LobbyFrameBuilder
             buttons[i] = button;
         }
         options._languageButtons = buttons;
+        var replay = PillButton(card, "ReplayTutorialsButton", new Vector2(-135f, 62f), Blue, UiText.REPLAY_TUTORIALS);
+        replay.OnClick.AddListener(options.OnReplayTutorialsClick);
+        var quit = PillButton(card, "QuitButton", new Vector2(135f, 62f), Red, UiText.QUIT);
+        quit.OnClick.AddListener(options.OnQuitButtonClick);
         card.Transform.Parent!.GameObject.SetActive(false);
         return options;
     }

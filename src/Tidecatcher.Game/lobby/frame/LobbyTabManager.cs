@@ -23,6 +23,8 @@ public class LobbyTabManager : Component
     public Transform? contentTr;
     public RectTransform[] BtnRect = new RectTransform[SIZE];
     public RectTransform[] BtnImageRect = new RectTransform[SIZE];
+    /// <summary>The bar's top edge above each tab; the raised tab's translucent halo would show it through.</summary>
+    public GameObject?[] edgeSegments = new GameObject?[SIZE];
     public readonly float[] pos = new float[SIZE];
     public float distance = 0.25f;
     public float targetPos;
@@ -107,6 +109,7 @@ public class LobbyTabManager : Component
             picture.LocalScale = selected ? SelectedPictureScale : Vector3.One;
             if (button.GameObject.GetComponent<Button>() is { } b) b.Interactable = !selected;
             if (picture.ChildCount > 0) picture.GetChild(0).GameObject.SetActive(selected);
+            if (edgeSegments[i] is { } edge && edge.ActiveSelf == selected) edge.SetActive(!selected);
         }
     }
 }

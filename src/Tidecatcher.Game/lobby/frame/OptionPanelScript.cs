@@ -3,7 +3,7 @@ using Tidecatcher.Engine;
 namespace Tidecatcher.Game;
 
 /// <summary>
-/// The options window: music and effect volume, and the language. Sits on an always-active holder
+/// The options window: music and effect volume, the language, replaying the tutorials and quitting. Sits on an always-active holder
 /// and shows or hides its window, so the buttons are bound before the window is first opened.
 /// </summary>
 public class OptionPanelScript : Component, ICloseableUI
@@ -80,6 +80,22 @@ public class OptionPanelScript : Component, ICloseableUI
         Managers.GAME.SetSelectedLangauge(index);
         Managers.STRING.SetLanguage(index);
         SetLanguageButtons(index);
+    }
+
+    /// <summary>Every tutorial shows again at its place; the lobby's own one at once.</summary>
+    public void OnReplayTutorialsClick()
+    {
+        TutorialUI.ForgetShownTutorials();
+        CloseUI();
+        var lobbyTutorial = World.FindObjectOfType<TutorialUI>();
+        if (lobbyTutorial is null || !lobbyTutorial.CheckTutorialOpen())
+            ToastMessage.ShowMessage(UiText.Get(UiText.TUTORIALS_REPLAYED));
+    }
+
+    public void OnQuitButtonClick()
+    {
+        CloseUI();
+        QuitPrompt.Ask();
     }
 
     public void SetLanguageButtons(int selected)

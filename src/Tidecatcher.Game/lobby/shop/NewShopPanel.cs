@@ -29,6 +29,10 @@ public class NewShopPanel : Component
     public Slider? treasurepieceslider;
     public Image? canLevelupImage;
     public NewTreasureInfo? treasureInfoItem;
+    /// <summary>The won treasure's name, what it does, and what was granted (a whole treasure or pieces).</summary>
+    public Text? treasureNameText;
+    public Text? treasureEffectText;
+    public Text? grantText;
     public Text? treasureChangeCostText;
     public TreasureGlow? revealGlow;
 
@@ -176,6 +180,12 @@ public class NewShopPanel : Component
 
         if (treasureImage is not null) treasureImage.Sprite = TreasureLook.SpriteFor(record);
         if (treasureleveltext is not null) treasureleveltext.Value = TreasureLook.LevelLine(level);
+        if (treasureNameText is not null) treasureNameText.Value = TreasureLook.Name(record);
+        if (treasureEffectText is not null) treasureEffectText.Value = TreasureLook.Description(record);
+        if (grantText is not null)
+            grantText.Value = e.IsComplete
+                ? TreasureLook.Text(UiText.SHOP_GRANTED_NEW)
+                : string.Format(CultureInfo.CurrentCulture, TreasureLook.Text(UiText.SHOP_GRANTED_PIECE), e.PieceCount);
         if (owned is not null)
         {
             if (record.next_index != 0)
@@ -284,27 +294,48 @@ public class NewShopPanel : Component
         overlay.AddComponent<Image>().Color = TreasureLook.DimColor;
         shop.successWindowParent = overlay;
 
-        var body = TreasureLook.Card(overlay.Transform, "SuccessWindow", new Vector2(560f, 480f));
+        var body = TreasureLook.Card(overlay.Transform, "SuccessWindow", new Vector2(600f, 600f));
         shop.successWindow = body.GameObject;
 
-        shop.revealGlow = TreasureGlow.Build(body, "Showcase", centre, new Vector2(0f, 100f), 190f, out var picture);
+        shop.revealGlow = TreasureGlow.Build(body, "Showcase", centre, new Vector2(0f, 170f), 170f, out var picture);
         shop.treasureImage = picture;
         // The picture is what the player taps to see the treasure, so it must catch the pointer.
         picture.RaycastTarget = true;
-        shop.canLevelupImage = TreasureLook.LevelUpMark(body, centre, new Vector2(96f, 180f), 54f);
+        shop.canLevelupImage = TreasureLook.LevelUpMark(body, centre, new Vector2(90f, 236f), 50f);
         shop.canLevelupImage.GameObject.SetActive(false);
 
-        shop.treasureleveltext = TreasureLook.Label(body, "Level", centre, new Vector2(0f, -36f), new Vector2(220f, 46f), 34f,
+        shop.grantText = TreasureLook.Label(body, "GrantText", centre, new Vector2(0f, 258f), new Vector2(360f, 36f), 26f,
+            color: TreasureLook.Green, bold: true);
+        shop.treasureNameText = TreasureLook.Label(body, "NameText", centre, new Vector2(0f, 60f), new Vector2(520f, 48f), 34f, bold: true);
+        shop.treasureNameText.BestFit = true;
+        shop.treasureNameText.MinFontSize = 20f;
+        shop.treasureEffectText = TreasureLook.Label(body, "EffectText", centre, new Vector2(0f, 4f), new Vector2(540f, 60f), 21f,
+            color: new Color(0.82f, 0.88f, 1f));
+        shop.treasureEffectText.BestFit = true;
+        shop.treasureEffectText.MinFontSize = 14f;
+
+        shop.treasureleveltext = TreasureLook.Label(body, "Level", centre, new Vector2(0f, -54f), new Vector2(220f, 42f), 32f,
             color: TreasureLook.Gold, bold: true);
-        shop.treasurepieceslider = TreasureLook.ProgressBar(body, "PieceSlider", centre, new Vector2(0f, -88f), new Vector2(360f, 36f));
+        shop.treasurepieceslider = TreasureLook.ProgressBar(body, "PieceSlider", centre, new Vector2(0f, -102f), new Vector2(360f, 36f));
         shop.treasurePieceText = TreasureLook.Label(shop.treasurepieceslider.Transform, "PieceText", centre, Vector2.Zero,
             new Vector2(340f, 32f), 24f, bold: true);
 
-        var change = TreasureLook.PillButton(body, "ChangeButton", centre, new Vector2(-128f, -176f), new Vector2(230f, 80f), TreasureLook.Blue);
-        shop.treasureChangeCostText = TreasureLook.IconAmount(change.Transform, TreasureLook.CoinIcon, 44f, 32f);
+        // The exchange says what it does: a new draw, for the gold shown under its name.
+        var change = TreasureLook.PillButton(body, "ChangeButton", centre, new Vector2(-140f, -210f), new Vector2(250f, 96f), TreasureLook.Blue);
+        var changeLabel = TreasureLook.LocalizedLabel(change.Transform, "ChangeLabel", UiText.SHOP_CHANGE, 26f);
+        changeLabel.RectTransform.AnchoredPosition = new Vector2(0f, 18f);
+        changeLabel.RectTransform.SizeDelta = new Vector2(-20f, -50f);
+        shop.treasureChangeCostText = TreasureLook.IconAmount(change.Transform, TreasureLook.CoinIcon, 34f, 26f);
+        shop.treasureChangeCostText.Transform.Parent!.GameObject.RectTransform.AnchoredPosition = new Vector2(0f, -18f);
         change.OnClick.AddListener(shop.OnChangeButtonClicked);
+        var hint = TreasureLook.LocalizedLabel(body, "ChangeHint", UiText.SHOP_CHANGE_HINT, 18f, new Color(0.75f, 0.82f, 0.95f));
+        hint.RectTransform.AnchorMin = hint.RectTransform.AnchorMax = centre;
+        hint.RectTransform.AnchoredPosition = new Vector2(-140f, -274f);
+        hint.RectTransform.SizeDelta = new Vector2(270f, 28f);
+        hint.BestFit = true;
+        hint.MinFontSize = 12f;
 
-        var confirm = TreasureLook.PillButton(body, "ConfirmButton", centre, new Vector2(128f, -176f), new Vector2(230f, 80f), TreasureLook.Green);
+        var confirm = TreasureLook.PillButton(body, "ConfirmButton", centre, new Vector2(140f, -210f), new Vector2(250f, 96f), TreasureLook.Green);
         TreasureLook.LocalizedLabel(confirm.Transform, "Text", (int)ENUM.STRING_KEY.GAME_YES, 34f);
         confirm.OnClick.AddListener(shop.OnConfirmButtonClicked);
 

@@ -5,9 +5,10 @@ using Tidecatcher.Engine;
 namespace Tidecatcher.Game;
 
 /// <summary>
-/// The fish view: a large picture of a caught fish on its rarity's light, which the player turns by
-/// dragging and zooms by pinching or with the mouse wheel, beside its rarity, name, value with the
-/// owned treasures' bonus, catch count and description. Hidden until a fish is shown.
+/// The fish view: the caught fish's own stage template, filmed by a render camera into a 256 x 256
+/// texture on its rarity's light, swimming in place; the player turns it by dragging and zooms by
+/// pinching or with the mouse wheel. Beside it its rarity, name, value with the owned treasures'
+/// bonus, catch count and description. Hidden until a fish is shown.
 /// </summary>
 public class NewWikiInfo : Component
 {
@@ -18,11 +19,20 @@ public class NewWikiInfo : Component
     public const float MaxFieldOfView = 190f;
     /// <summary>Degrees of field of view per notch of the mouse wheel.</summary>
     public const float WheelZoomStep = 6f;
+    public const string ModelPrefabFormat = "Prefabs/InGame/Fish/{0}";
+    public const int RenderTextureSize = 256;
+    /// <summary>The layer only the render camera draws.</summary>
+    public const int ModelLayer = 30;
+    /// <summary>Where the model is filmed: far beyond what any scene's own camera shows.</summary>
+    public static readonly Vector3 StudioPosition = new(5000f, 5000f, 0f);
+    /// <summary>Room around the fish's picture in the filmed square.</summary>
+    const float FrameMargin = 1.3f;
+    const float SwimSway = 4f;
 
     static readonly Vector2 CardSize = new(980f, 500f);
     static readonly Vector2 StageSize = new(430f, 430f);
-    static readonly Vector2 PictureSize = new(340f, 340f);
-    const float BobHeight = 8f;
+    static readonly Vector2 PictureSize = new(400f, 400f);
+    const float BobHeight = 0.05f;
     const float BobSpeed = 2f;
 
     public RenewFishData? data;
@@ -34,8 +44,13 @@ public class NewWikiInfo : Component
     public Text? valueUpText;
     public Text? describeText;
     public Text? catchCountText;
-    /// <summary>The fish on show, standing in for a filmed model: a flat picture turned and zoomed in place.</summary>
+    /// <summary>Films the model into <see cref="renderTexture"/>.</summary>
+    public Camera? renderCamera;
+    public RenderTexture? renderTexture;
+    /// <summary>Shows what the render camera films.</summary>
     public RawImage? fishRenderImage;
+    /// <summary>The fish's template on show, or none; it stays until the next fish is shown.</summary>
+    public GameObject? model;
     public float rotateSpeed = 0.5f;
     public float zoomSpeed = 0.5f;
     public float fieldOfView = DefaultFieldOfView;
@@ -44,6 +59,10 @@ public class NewWikiInfo : Component
 
     StringManager? strings;
     bool textsStale;
+    GameObject? studio;
+    Transform? modelBody;
+    float modelScaleX = 1f;
+    float baseOrthographicSize = 1f;
 
     public bool IsOpen => GameObject.ActiveSelf;
 
@@ -63,11 +82,43 @@ public class NewWikiInfo : Component
     {
         strings = Managers.STRING;
         strings.OnLanguageChanged += OnLanguageChanged;
+        EnsureStudio();
+    }
+
+    /// <summary>The render texture, and the camera that films into it on the model's layer.</summary>
+    void EnsureStudio()
+    {
+        if (studio is { IsAlive: true }) return;
+        renderTexture = new RenderTexture(RenderTextureSize, RenderTextureSize);
+        studio = new GameObject("WikiModelStudio");
+        studio.Transform.Position = StudioPosition;
+        var cameraObject = new GameObject("WikiRenderCamera", studio.Transform) { Layer = ModelLayer };
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        renderCamera = cameraObject.AddComponent<Camera>();
+        renderCamera.TargetTexture = renderTexture;
+        renderCamera.CullingMask = 1 << ModelLayer;
+        // Clear, so the rarity's light behind the picture shows around the fish.
+        renderCamera.BackgroundColor = Color.Clear;
+        renderCamera.Depth = -10;
+        renderCamera.Enabled = GameObject.ActiveInHierarchy;
+        if (fishRenderImage is not null) fishRenderImage.Texture = renderTexture;
+    }
+
+    // The camera films only while the view is on screen.
+    protected override void OnEnable()
+    {
+        if (renderCamera is { IsAlive: true } cam) cam.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (renderCamera is { IsAlive: true } cam) cam.Enabled = false;
     }
 
     protected override void OnDestroy()
     {
         if (strings is not null) strings.OnLanguageChanged -= OnLanguageChanged;
+        if (studio is { IsAlive: true }) World.Destroy(studio);
     }
 
     // The profile's language index may be set just after the string tables switch, so the texts are
@@ -137,24 +188,67 @@ public class NewWikiInfo : Component
         return fish.score * multiplier + bonus;
     }
 
+    /// <summary>
+    /// Puts the fish's own template in front of the render camera, with its play switched off (it
+    /// neither swims away nor collides), and frames the camera on its picture.
+    /// </summary>
     void LoadModel()
     {
         modelYaw = 0f;
         fieldOfView = DefaultFieldOfView;
-        if (fishRenderImage is null || data is null) return;
-        string path = FishImageFolder + data.index.ToString(CultureInfo.InvariantCulture);
-        var picture = Resources.Load<Sprite>(path);
-        // The last fish's picture must not stand in for this one.
-        fishRenderImage.GameObject.SetActive(picture is not null);
-        if (picture is null)
+        EnsureStudio();
+        if (data is null || studio is null || renderCamera is null) return;
+        if (model is { IsAlive: true }) World.DestroyImmediate(model);
+        model = null;
+        modelBody = null;
+        string path = string.Format(CultureInfo.InvariantCulture, ModelPrefabFormat, data.index);
+        var prefab = Resources.Load<Prefab>(path);
+        fishRenderImage?.GameObject.SetActive(prefab is not null);
+        if (prefab is null)
         {
-            LOGGER.LogWarning("Failed to load image: " + path);
+            LOGGER.LogWarning("Failed to load model: " + path);
             return;
         }
-        fishRenderImage.Sprite = picture;
-        float fit = MathF.Min(PictureSize.X / Math.Max(1, picture.Width), PictureSize.Y / Math.Max(1, picture.Height));
-        fishRenderImage.RectTransform.SizeDelta = new Vector2(picture.Width * fit, picture.Height * fit);
+        model = prefab.Instantiate(StudioPosition + new Vector3(0f, 0f, 1f), Quaternion.Identity, studio.Transform);
+        model.Tag = "Untagged";
+        if (model.GetComponent<RenewFish>() is { } fish)
+        {
+            fish.Enabled = false;
+            modelBody = fish.body;
+        }
+        if (model.GetComponent<BoxCollider2D>() is { } collider) collider.Enabled = false;
+        SetLayer(model.Transform, ModelLayer);
+        modelScaleX = model.Transform.LocalScale.X;
+
+        var bounds = ModelBounds(model);
+        renderCamera.Transform.Position = new Vector3(bounds.center.X, bounds.center.Y, StudioPosition.Z - 10f);
+        baseOrthographicSize = MathF.Max(bounds.extents.X, bounds.extents.Y) * FrameMargin;
         PoseModel();
+    }
+
+    static void SetLayer(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        foreach (var child in t.Children) SetLayer(child, layer);
+    }
+
+    /// <summary>The pictures' box (centre and half extents); without a picture, the position with 0.5 each way.</summary>
+    static (Vector2 center, Vector2 extents) ModelBounds(GameObject go)
+    {
+        var p = go.Transform.Position;
+        var pictures = go.GetComponentsInChildren<SpriteRenderer>().Where(r => r.Sprite is not null).ToList();
+        if (pictures.Count == 0) return (new Vector2(p.X, p.Y), new Vector2(0.5f, 0.5f));
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var r in pictures)
+        {
+            var size = r.Sprite!.WorldSize;
+            var s = r.Transform.LossyScale;
+            var c = r.Transform.Position;
+            float hx = size.X * MathF.Abs(s.X) / 2f, hy = size.Y * MathF.Abs(s.Y) / 2f;
+            x0 = MathF.Min(x0, c.X - hx); x1 = MathF.Max(x1, c.X + hx);
+            y0 = MathF.Min(y0, c.Y - hy); y1 = MathF.Max(y1, c.Y + hy);
+        }
+        return (new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f), new Vector2((x1 - x0) / 2f, (y1 - y0) / 2f));
     }
 
     /// <summary>Drag on the picture: one finger (or the mouse) turns the fish, two fingers zoom.</summary>
@@ -207,22 +301,22 @@ public class NewWikiInfo : Component
         PoseModel();
     }
 
-    static readonly Rect Facing = new(0f, 0f, 1f, 1f);
-    static readonly Rect Mirrored = new(1f, 0f, -1f, 1f);
-
-    // A flat picture turned about its up axis is seen foreshortened by the cosine of the turn, and
-    // mirrored once it has turned past the side; the mirroring is in the picture's UVs, because a
-    // negative width would not be drawn at all.
+    /// <summary>
+    /// Turns the model about its up axis (seen side-on, a turn narrows it by the cosine and shows its
+    /// other side past 90 degrees), zooms by the camera's view size, and lets it swim in place on real
+    /// time, so it keeps moving over a paused result panel.
+    /// </summary>
     void PoseModel()
     {
-        if (fishRenderImage is null) return;
-        float zoom = Magnification;
-        float facing = MathF.Cos(modelYaw * Mathf.Deg2Rad);
-        fishRenderImage.UvRect = facing < 0f ? Mirrored : Facing;
-        var rt = fishRenderImage.RectTransform;
-        rt.LocalScale = new Vector3(MathF.Abs(facing) * zoom, zoom, 1f);
-        // Bobs on real time, so it keeps swimming over a paused result panel.
-        rt.AnchoredPosition = new Vector2(0f, BobHeight * MathF.Sin(Time.UnscaledElapsed * BobSpeed));
+        if (model is not { IsAlive: true } || renderCamera is null) return;
+        var scale = model.Transform.LocalScale;
+        model.Transform.LocalScale = new Vector3(modelScaleX * MathF.Cos(modelYaw * Mathf.Deg2Rad), scale.Y, scale.Z);
+        renderCamera.OrthographicSize = baseOrthographicSize / Magnification;
+        if (modelBody is null) return;
+        float t = Time.UnscaledElapsed * BobSpeed;
+        var p = modelBody.LocalPosition;
+        modelBody.LocalPosition = new Vector3(p.X, BobHeight * MathF.Sin(t), p.Z);
+        modelBody.LocalEulerAngles = new Vector3(0f, 0f, SwimSway * MathF.Sin(t * 1.7f));
     }
 
     /// <summary>Builds the hidden view stretched over <paramref name="parent"/>, on top of its other children.</summary>
@@ -268,6 +362,7 @@ public class NewWikiInfo : Component
         var pictureGo = GameObject.CreateUI("FishRenderImage", stage.Transform);
         pictureGo.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, PictureSize);
         var picture = pictureGo.AddComponent<RawImage>();
+        picture.Color = Color.White;
         picture.RaycastTarget = false;
         info.fishRenderImage = picture;
     }

@@ -6,7 +6,7 @@ namespace Tidecatcher.Game;
 
 /// <summary>
 /// One fish of the encyclopedia's grid: its picture on the rarity's frame and its name. A fish the
-/// player has never brought home is shown dimmed, with a "not caught yet" line over it.
+/// player has never brought home is shown dimmed, with a "not caught yet" line under its silhouette.
 /// </summary>
 public class NewWikiSlot : Component
 {
@@ -65,19 +65,21 @@ public class NewWikiSlot : Component
         WikiStyle.Polish(button);
 
         // The painted frame keeps its top 30% for the picture's shine and leaves the lower part plain.
-        var picture = UIFactory.CreateImage(go.Transform, "FishImage", new Vector2(112f, 84f), Color.White);
-        picture.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(112f, 84f), new Vector2(0.5f, 1f));
+        var picture = UIFactory.CreateImage(go.Transform, "FishImage", new Vector2(112f, 76f), Color.White);
+        picture.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(112f, 76f), new Vector2(0.5f, 1f));
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
 
-        var notCatch = WikiStyle.LocalizedLabel(go.Transform, "NotCatchText", (int)ENUM.STRING_KEY.GAME_WIKI_NOT_CATCH, 16f, Color.White);
-        notCatch.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -64f), new Vector2(120f, 44f));
+        // Between the silhouette and the name, so it never covers the fish's outline.
+        var notCatch = WikiStyle.LocalizedLabel(go.Transform, "NotCatchText", (int)ENUM.STRING_KEY.GAME_WIKI_NOT_CATCH, 14f, WikiStyle.MutedInk);
+        notCatch.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(124f, 20f), new Vector2(0.5f, 1f));
         notCatch.Bold = true;
-        notCatch.OutlineColor = WikiStyle.Outline;
+        notCatch.BestFit = true;
+        notCatch.MinFontSize = 10f;
         notCatch.GameObject.SetActive(false);
 
         var name = WikiStyle.Label(go.Transform, "NameText", 19f, WikiStyle.Ink);
-        name.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(120f, 44f), new Vector2(0.5f, 0f));
+        name.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(120f, 40f), new Vector2(0.5f, 0f));
         name.Bold = true;
         name.BestFit = true;
         name.MinFontSize = 12f;

@@ -114,8 +114,8 @@ public static class ActorPrefabs
         var go = new GameObject("Pelican01");
         go.Transform.Position = new Vector3(0f, PelicanFlightY, 0f);
         go.Transform.LocalScale = new Vector3(PelicanScale, PelicanScale, 1f);
-        var up = ActorArt.Load(PelicanWingsUpSpritePath, 224, 160, 140f);
-        var down = ActorArt.Load(PelicanWingsDownSpritePath, 224, 160, 140f);
+        var up = ActorArt.Load(PelicanWingsUpSpritePath, StageArt.PelicanWidth, StageArt.PelicanHeight, 140f);
+        var down = ActorArt.Load(PelicanWingsDownSpritePath, StageArt.PelicanWidth, StageArt.PelicanHeight, 140f);
         var renderer = go.AddComponent(new SpriteRenderer { Sprite = up, SortingOrder = PelicanSortingOrder });
         var pelican = go.AddComponent<PelicanScript>();
         pelican.wingRenderer = renderer;

@@ -285,7 +285,8 @@ public class RenewSpawn : Component
         int lane = stageData.chapter == 1 ? 6 : Rand.Range(6, 10);
         var go = prefab.Instantiate(new Vector3(x, LaneY(lane), info.Position.Z), info.Rotation);
         var chest = go.GetComponent<TreasureScript>();
-        chest?.Initialize(DeterminePieceCount());
+        int pieces = DeterminePieceCount(out bool firstChest);
+        chest?.Initialize(pieces, firstChest);
 
         isTreasureActive = true;
         spawnedTreasureCount++;
@@ -294,14 +295,19 @@ public class RenewSpawn : Component
     }
 
     /// <summary>Pieces in a new chest: 8 in the player's first chest ever, else by chance, plus maybe one.</summary>
-    public int DeterminePieceCount()
+    public int DeterminePieceCount() => DeterminePieceCount(out _);
+
+    /// <summary>
+    /// The first chest counts as given only once it is brought home (the chest marks it): a first chest
+    /// that swims off uncaught would otherwise take the player's eight pieces with it.
+    /// </summary>
+    public int DeterminePieceCount(out bool firstChest)
     {
         int count;
         var game = Managers.GAME;
-        if (!game.HasReceivedFirstTreasure())
+        firstChest = !game.HasReceivedFirstTreasure();
+        if (firstChest)
         {
-            game.SetFirstTreasureReceived();
-            LOGGER.Log("최초 보물 상자 - 8개 조각 지급");
             count = 8;
         }
         else

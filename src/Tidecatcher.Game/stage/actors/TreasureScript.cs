@@ -11,6 +11,8 @@ public class TreasureScript : Component
     public bool isFollowing;
     public Transform? followTarget;
     public int pieceCount;
+    /// <summary>The player's first chest ever: bringing it home marks the first chest as given.</summary>
+    public bool isFirstChest;
     public RenewSpawn? spawnManager;
     public Vector3 originalPosition;
     /// <summary>Radians.</summary>
@@ -33,9 +35,10 @@ public class TreasureScript : Component
 
     void Leave() => World.Destroy(GameObject);
 
-    public void Initialize(int pieces)
+    public void Initialize(int pieces, bool firstChest = false)
     {
         pieceCount = pieces;
+        isFirstChest = firstChest;
         spawnManager = Objects.FindObjectOfType<RenewSpawn>();
     }
 
@@ -69,6 +72,12 @@ public class TreasureScript : Component
     /// </summary>
     public void OnCollected()
     {
+        var game = Managers.GAME;
+        if (isFirstChest && !game.HasReceivedFirstTreasure())
+        {
+            game.SetFirstTreasureReceived();
+            LOGGER.Log("최초 보물 상자 - 8개 조각 지급");
+        }
         Managers.MEDIATOR.addorecount(pieceCount);
         ShowCountLabel();
         if (spawnManager is not null) spawnManager.isTreasureActive = false;

@@ -6,7 +6,8 @@ namespace Tidecatcher.Game;
 /// <summary>
 /// A full-screen panel that shows one tutorial picture and an OK button. Which picture belongs to
 /// which place (the lobby, or a chapter and stage of the stage-play scene) is data; a tutorial shows
-/// once per visit of its place and may chain to the next step. In the stage-play scene an open
+/// once per profile (its shown key stays stored until the options replay them all) and may chain
+/// to the next step. In the stage-play scene an open
 /// tutorial freezes the game and holds back the countdown until it is closed.
 /// </summary>
 public partial class TutorialUI : Component, ITutorialPanel
@@ -16,7 +17,7 @@ public partial class TutorialUI : Component, ITutorialPanel
     public const int SCENE_INGAME = 2;
     public const string CountdownTextName = "CountdownText";
 
-    // Forgotten on creation even when the table is missing, so the first stage tutorials still show.
+    // Forgotten by a replay even when the table is missing, so the first stage tutorials show again.
     static readonly (int Scene, int Param1, int Param2)[] FallbackKeys = [(SCENE_INGAME, 1, 1), (SCENE_INGAME, 6, 4)];
 
     public bool IsTutorialActive { get; private set; }
@@ -40,7 +41,8 @@ public partial class TutorialUI : Component, ITutorialPanel
         panel ??= GameObject;
         backgroundImage = panel.GetComponent<Image>();
         initialActiveState = panel.ActiveSelf;
-        ResetAllTutorials();
+        // The shown keys are kept: forgetting them here would greet the player with the same
+        // pictures on every lobby visit and stage start.
         panel.SetActive(false);
         IsTutorialActive = false;
     }
@@ -50,7 +52,10 @@ public partial class TutorialUI : Component, ITutorialPanel
     public static string ShownKey(int scene, int param1, int param2) =>
         string.Format(CultureInfo.InvariantCulture, TUTORIAL_SHOWN_KEY_FORMAT, scene, param1, param2);
 
-    public void ResetAllTutorials()
+    public void ResetAllTutorials() => ForgetShownTutorials();
+
+    /// <summary>Forgets every shown tutorial, so each shows again at its place (the options' replay).</summary>
+    public static void ForgetShownTutorials()
     {
         var all = Managers.GAMEDATA.GetAllTutorialData();
         if (all.Count == 0)

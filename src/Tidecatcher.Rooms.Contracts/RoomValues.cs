@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using System.Text.Unicode;
 
-namespace Tidecatcher.Engine;
+namespace Tidecatcher.Rooms.Contracts;
 
 /// <summary>
 /// The wire form of event payloads, room properties and stream values: each value is a tag byte and
@@ -101,16 +102,7 @@ public static class RoomValues
     {
         value = null;
         byte tag = data[at++];
-        int size = tag switch
-        {
-            TagNull or TagFalse or TagTrue => 0,
-            TagInt or TagFloat => 4,
-            TagString => 2,
-            TagVector2 => 8,
-            TagVector3 => 12,
-            TagQuaternion => 16,
-            _ => -1,
-        };
+        int size = BodySize(tag);
         if (size < 0 || data.Length - at < size) return false;
         var body = data.Slice(at, size);
         at += size;
@@ -138,6 +130,44 @@ public static class RoomValues
         at += length;
         return true;
     }
+
+    /// <summary>The number of values in a well-formed buffer, or -1; checks without building anything.</summary>
+    public static int Count(ReadOnlySpan<byte> data)
+    {
+        int count = 0, at = 0;
+        while (at < data.Length)
+        {
+            byte tag = data[at++];
+            int size = BodySize(tag);
+            if (size < 0 || data.Length - at < size) return -1;
+            if (tag == TagString)
+            {
+                int length = BinaryPrimitives.ReadUInt16LittleEndian(data[at..]);
+                at += 2;
+                if (length > MaxStringBytes || data.Length - at < length || !Utf8.IsValid(data.Slice(at, length))) return -1;
+                size = length;
+            }
+            at += size;
+            count++;
+        }
+        return count;
+    }
+
+    public static bool IsNull(ReadOnlySpan<byte> value) => value is [TagNull];
+
+    /// <summary>A position and a rotation, the placement of a networked object.</summary>
+    public static bool IsPlacement(ReadOnlySpan<byte> value) => value.Length == 30 && value[0] == TagVector3 && value[13] == TagQuaternion;
+
+    static int BodySize(byte tag) => tag switch
+    {
+        TagNull or TagFalse or TagTrue => 0,
+        TagInt or TagFloat => 4,
+        TagString => 2,
+        TagVector2 => 8,
+        TagVector3 => 12,
+        TagQuaternion => 16,
+        _ => -1,
+    };
 
     static float F(ReadOnlySpan<byte> body, int i) => BinaryPrimitives.ReadSingleLittleEndian(body[(4 * i)..]);
 }
