@@ -24,35 +24,11 @@ internal sealed unsafe class TextPainter
         public float Size, MinSize, Width, Height, LineSpacing;
         public bool Wrap, BestFit;
         public float FontSize;
-        public int Version;
         public readonly List<TextLine> Lines = new();
-        public Picture? Picture;
     }
-
-    /// <summary>
-    /// An outlined block drawn once into a texture, as premultiplied colour, with what it was drawn
-    /// from; <see cref="Seen"/> counts the frames the block has looked the same.
-    /// </summary>
-    sealed class Picture
-    {
-        public RenderTexture2D Target;
-        public int Width, Height;
-        public int Version = -1, Seen;
-        public float FontSize;
-        public Color Color, Outline;
-        public bool Drawn;
-        public readonly List<(int x, int y)> Offsets = new();
-        public long LastFrame;
-    }
-
-    readonly List<(int x, int y)> placed = new();
-    readonly List<Layout> pictured = new();
-    long frame;
-
-    /// <summary>The clip rectangle in force on the screen, which drawing into a texture must lift.</summary>
-    public Rectangle? Clip { get; set; }
 
     readonly FontSet fonts;
+    readonly List<(int x, int y)> placed = new();
     readonly ConditionalWeakTable<object, Layout> layouts = new();
     readonly TextLayout.Measure measure;
     byte[] utf8 = new byte[1024];
@@ -85,7 +61,7 @@ internal sealed unsafe class TextPainter
             float spacing = Spacing(size);
             if (outline.A > 0.01f)
             {
-                float t = OutlineWidth(size);
+                float t = MathF.Max(1f, size * 0.06f);
                 var oc = Colors.ToRaylib(outline);
                 for (int k = 0; k < 8; k++)
                 {
@@ -98,11 +74,8 @@ internal sealed unsafe class TextPainter
     }
 
     /// <summary>Draws <paramref name="text"/> in a box with the given alignment; a zero-size box anchors at its corner.</summary>
-    /// <param name="cache">Outlined text is drawn from a picture of the block that is redrawn only when
-    /// it changes (the outline is eight more passes of every glyph). Only where nothing else is being
-    /// drawn into a texture.</param>
     public void DrawBlock(object owner, string text, TextBox box, float size, float minSize, TextAnchor alignment,
-        bool wrap, bool bestFit, float lineSpacing, Color color, Color outline, bool cache = false)
+        bool wrap, bool bestFit, float lineSpacing, Color color, Color outline)
     {
         if (string.IsNullOrEmpty(text) || size <= 0.5f || color.A <= 0f) return;
         var layout = LayoutFor(owner, text, box, size, minSize, wrap, bestFit, lineSpacing);
@@ -128,120 +101,11 @@ internal sealed unsafe class TextPainter
             placed.Add(((int)MathF.Round(x), (int)MathF.Round(y)));
             y += line;
         }
-        if (cache && outline.A > 0.01f && DrawPictured(layout, text, fontSize, color, outline)) return;
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var l = layout.Lines[i];
             DrawRun(text.AsSpan(l.Start, l.Length), new Vector2(placed[i].x, placed[i].y), fontSize, color, outline);
         }
-    }
-
-    static float OutlineWidth(float size) => MathF.Max(1f, size * 0.06f);
-
-    /// <summary>
-    /// Draws the block from its picture, making the picture when the block has looked the same for two
-    /// frames running; false when the caller should draw the block directly (it is changing).
-    /// </summary>
-    bool DrawPictured(Layout layout, string text, float fontSize, Color color, Color outline)
-    {
-        var pic = layout.Picture ??= new Picture();
-        int minX = int.MaxValue, top = placed[0].y;
-        foreach (var (x, _) in placed) minX = Math.Min(minX, x);
-        bool same = pic.Version == layout.Version && pic.FontSize == fontSize && pic.Color == color && pic.Outline == outline
-            && pic.Offsets.Count == placed.Count;
-        for (int i = 0; same && i < placed.Count; i++)
-            same = pic.Offsets[i] == (placed[i].x - minX, placed[i].y - top);
-        if (!same)
-        {
-            pic.Version = layout.Version;
-            pic.FontSize = fontSize;
-            pic.Color = color;
-            pic.Outline = outline;
-            pic.Offsets.Clear();
-            foreach (var (x, py) in placed) pic.Offsets.Add((x - minX, py - top));
-            pic.Seen = 0;
-            pic.Drawn = false;
-            return false;
-        }
-        pic.LastFrame = frame;
-        if (!pic.Drawn)
-        {
-            if (++pic.Seen < 2) return false;
-            Paint(layout, pic, text, fontSize, color, outline);
-        }
-        int pad = Pad(fontSize);
-        var src = new Rectangle(0, 0, pic.Width, -pic.Height);
-        var dest = new Rectangle(minX - pad, top - pad, pic.Width, pic.Height);
-        FrameProbe.Record(new CensusOp(CensusKind.Picture, pic.Width, pic.Height, 0f));
-        BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawTexturePro(pic.Target.Texture, src, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        EndBlendMode();
-        return true;
-    }
-
-    static int Pad(float fontSize) => (int)MathF.Ceiling(OutlineWidth(fontSize) + fontSize * 0.3f) + 1;
-
-    void Paint(Layout layout, Picture pic, string text, float fontSize, Color color, Color outline)
-    {
-        int pad = Pad(fontSize);
-        int w = 0, h = 0;
-        for (int i = 0; i < layout.Lines.Count; i++)
-        {
-            w = Math.Max(w, pic.Offsets[i].x + (int)MathF.Ceiling(layout.Lines[i].Width));
-            h = Math.Max(h, pic.Offsets[i].y + (int)MathF.Ceiling(fontSize));
-        }
-        w += 2 * pad;
-        h += 2 * pad;
-        if (pic.Target.Id == 0 || pic.Target.Texture.Width < w || pic.Target.Texture.Height < h)
-        {
-            if (pic.Target.Id != 0) UnloadRenderTexture(pic.Target);
-            pic.Target = LoadRenderTexture(Math.Max(w, 16), Math.Max(h, 16));
-            if (!pictured.Contains(layout)) pictured.Add(layout);
-        }
-        pic.Width = w;
-        pic.Height = h;
-        var clip = Clip;
-        if (clip is not null) EndScissorMode();
-        BeginTextureMode(pic.Target);
-        ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        // Layers composed as premultiplied colour: drawn back on the screen with the premultiplied
-        // blend, the result is what drawing each layer straight onto the screen gives.
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        BeginBlendMode(BlendMode.CustomSeparate);
-        for (int i = 0; i < layout.Lines.Count; i++)
-        {
-            var l = layout.Lines[i];
-            DrawRun(text.AsSpan(l.Start, l.Length), new Vector2(pic.Offsets[i].x + pad, pic.Offsets[i].y + pad), fontSize, color, outline);
-        }
-        EndBlendMode();
-        EndTextureMode();
-        if (clip is { } c) BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
-        pic.Drawn = true;
-    }
-
-    /// <summary>Starts a frame: pictures of blocks not drawn for a while are let go.</summary>
-    public void BeginFrame()
-    {
-        frame++;
-        if (frame % 60 != 0) return;
-        for (int i = pictured.Count - 1; i >= 0; i--)
-        {
-            var pic = pictured[i].Picture!;
-            if (frame - pic.LastFrame < 120) continue;
-            UnloadRenderTexture(pic.Target);
-            pic.Target = default;
-            pic.Drawn = false;
-            pic.Version = -1;
-            pictured.RemoveAt(i);
-        }
-    }
-
-    /// <summary>Lets every picture go; the GPU side must still be open.</summary>
-    public void Dispose()
-    {
-        foreach (var l in pictured)
-            if (l.Picture!.Target.Id != 0) UnloadRenderTexture(l.Picture.Target);
-        pictured.Clear();
     }
 
     Layout LayoutFor(object owner, string text, TextBox box, float size, float minSize, bool wrap, bool bestFit, float lineSpacing)
@@ -259,7 +123,6 @@ internal sealed unsafe class TextPainter
         l.Wrap = wrap;
         l.BestFit = bestFit;
         l.LineSpacing = lineSpacing;
-        l.Version++;
 
         bool canWrap = wrap && box.Width > 0f;
         float fit = size;

@@ -68,7 +68,6 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
     RenderTexture2D cache;
     int cachedCount;
     Rectangle cachedBounds;
-    bool drawingCache;
 
     /// <summary>
     /// Draws the canvases. Their steps are gathered first; the longest run of leading steps that drew
@@ -93,7 +92,6 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
         this.screenHeight = screenHeight;
         this.screenWidth = screenWidth;
         recordClips.Clear();
-        text.BeginFrame();
         canvases.Clear();
         visited = 0;
         var roots = world.RootObjects;
@@ -125,9 +123,7 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
         if (FrameProbe.Census is not null)
         {
             // A benchmark's census counts what the screen shows, so this frame draws every step itself.
-            drawingCache = true;
             for (int i = 0; i < ops.Count; i++) Execute(ops[i]);
-            drawingCache = false;
             (previous, ops) = (ops, previous);
             return;
         }
@@ -197,9 +193,7 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
         // Premultiplied colour, so drawn back with the premultiplied blend it equals the steps drawn on the screen.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         BeginBlendMode(BlendMode.CustomSeparate);
-        drawingCache = true;
         for (int i = 0; i < count; i++) Execute(ops[i]);
-        drawingCache = false;
         EndBlendMode();
         EndTextureMode();
         cachedOps.Clear();
@@ -346,14 +340,12 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
         else
         {
             EndScissorMode();
-            text.Clip = null;
         }
     }
 
     void ApplyClip(Rectangle r)
     {
         BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-        text.Clip = r;
     }
 
     /// <summary>Canvas units (y up) to screen pixels (y down).</summary>
@@ -513,6 +505,6 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
     void DrawText(Text label, Rectangle px)
     {
         text.DrawBlock(label, label.Value, new TextBox(px.X, px.Y, px.Width, px.Height), label.FontSize * scale, label.MinFontSize * scale,
-            label.Alignment, label.Wrap, label.BestFit, label.LineSpacing, label.Color, label.OutlineColor, cache: !drawingCache);
+            label.Alignment, label.Wrap, label.BestFit, label.LineSpacing, label.Color, label.OutlineColor);
     }
 }

@@ -120,7 +120,6 @@ internal static class WindowHost
         finally
         {
             app.Shutdown();
-            text.Dispose();
             uiRenderer.Dispose();
             textures.Dispose();
             fonts.Dispose();

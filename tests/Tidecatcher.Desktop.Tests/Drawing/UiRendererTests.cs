@@ -80,7 +80,6 @@ public sealed class UiRendererTests
             for (int f = 0; f < 3; f++) shot = Frame(world, kept);
             Compare(Frame(world, new UiRenderer(textures, new TextPainter(fonts))), shot, "changed and kept");
             kept.Dispose();
-            text.Dispose();
         }
         finally
         {
