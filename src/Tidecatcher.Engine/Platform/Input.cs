@@ -45,8 +45,41 @@ public sealed class InputState
     readonly System.Text.StringBuilder typed = new();
     readonly System.Text.StringBuilder pendingTyped = new();
 
-    /// <summary>Tilt of the device in g; the desktop writes its steering into x.</summary>
-    public Vector3 Acceleration { get; set; }
+    Vector3 acceleration;
+    float botTilt;
+    bool botDriven;
+    Vector2 devicePointer;
+    bool devicePressed, devicePressedBefore;
+
+    /// <summary>Tilt of the device in g; the desktop writes its steering into x. While a bot drives, x is the bot's.</summary>
+    public Vector3 Acceleration
+    {
+        get => botDriven ? acceleration with { X = botTilt } : acceleration;
+        set => acceleration = value;
+    }
+
+    /// <summary>
+    /// A bot plays in the person's place: the game sees the pointer and tilt the bot writes, while what
+    /// the host writes is kept aside and only tells <see cref="DeviceActed"/> whether the person did
+    /// anything. Off, both write the same input, as a bot on its own (--autoplay) does.
+    /// </summary>
+    public bool BotDriven
+    {
+        get => botDriven;
+        set
+        {
+            if (botDriven == value) return;
+            botDriven = value;
+            // Neither side inherits a press the other one left down.
+            pointerPending = false;
+            botTilt = 0f;
+            devicePressed = devicePressedBefore = false;
+            if (!value) devicePointer = pointer;
+        }
+    }
+
+    /// <summary>This frame the person pressed a key, clicked or steered (with a bot driving: through the host's input).</summary>
+    public bool DeviceActed { get; private set; }
     public Vector2 MousePosition => pointer;
     public float ScrollDelta { get; private set; }
     float pendingScroll;
@@ -57,9 +90,35 @@ public sealed class InputState
     /// <summary>The pointer at <paramref name="position"/> (pixels, bottom-left origin), pressed or not.</summary>
     public void SetPointer(Vector2 position, bool pressed)
     {
+        if (botDriven)
+        {
+            devicePointer = position;
+            devicePressed = pressed;
+            return;
+        }
         pointer = position;
         pointerPending = pressed;
     }
+
+    /// <summary>What a bot writes: the pointer the game sees, also while <see cref="BotDriven"/>.</summary>
+    public void SetBotPointer(Vector2 position, bool pressed)
+    {
+        pointer = position;
+        pointerPending = pressed;
+    }
+
+    /// <summary>What a bot steers with: tilt x as the game sees it.</summary>
+    public void SetBotTilt(float x)
+    {
+        if (botDriven) botTilt = x;
+        else acceleration = acceleration with { X = x };
+    }
+
+    /// <summary>Whether the host last gave the pointer pressed, whoever drives.</summary>
+    public bool DevicePointerPressed => botDriven ? devicePressed : pointerPending;
+
+    /// <summary>The position the host last gave the pointer, whoever drives.</summary>
+    public Vector2 DevicePointerPosition => botDriven ? devicePointer : pointer;
 
     public void SetKey(KeyCode key, bool pressed)
     {
@@ -94,6 +153,11 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        bool keyPressed = false;
+        for (int i = 0; i < KeyCount; i++) keyPressed |= pendingDown[i];
+        bool clicked = botDriven ? devicePressed && !devicePressedBefore : pointerPending && !pointerHeld;
+        devicePressedBefore = devicePressed;
+        DeviceActed = keyPressed || clicked || MathF.Abs(acceleration.X) > 0.01f;
         for (int i = 0; i < KeyCount; i++)
         {
             down[i] = pendingDown[i];

@@ -62,7 +62,32 @@ public abstract class SettingsStoreBase : ISettingsStore
 
     public void FlushIfDirty()
     {
+        if (sandbox is not null) return;
         if (dirty) Save();
+    }
+
+    Dictionary<string, object>? sandbox;
+    bool dirtyBeforeSandbox;
+
+    /// <summary>While set, changes are kept in memory only and undone by <see cref="EndSandbox"/>; nothing reaches the disk.</summary>
+    public bool IsSandboxed => sandbox is not null;
+
+    /// <summary>From now on changes are play money: nothing is saved, and <see cref="EndSandbox"/> puts every value back.</summary>
+    public void BeginSandbox()
+    {
+        if (sandbox is not null) return;
+        sandbox = new Dictionary<string, object>(values, StringComparer.Ordinal);
+        dirtyBeforeSandbox = dirty;
+    }
+
+    /// <summary>Every value as it was at <see cref="BeginSandbox"/>; saving works again.</summary>
+    public void EndSandbox()
+    {
+        if (sandbox is null) return;
+        values.Clear();
+        foreach (var kv in sandbox) values[kv.Key] = kv.Value;
+        sandbox = null;
+        dirty = dirtyBeforeSandbox;
     }
 }
 
@@ -73,6 +98,7 @@ public sealed class MemorySettingsStore : SettingsStoreBase
 
     public override void Save()
     {
+        if (IsSandboxed) return;
         dirty = false;
         SaveCount++;
     }
@@ -212,6 +238,7 @@ public sealed class FileSettingsStore : SettingsStoreBase
 
     public override void Save()
     {
+        if (IsSandboxed) return;
         var bytes = Serialize();
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         var temp = FilePath + ".tmp";

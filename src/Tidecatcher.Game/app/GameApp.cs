@@ -29,7 +29,14 @@ public sealed class GameApp
         AttachAutoPilot,
         AttachShotCounter,
         app => TwoPlayerRun.Attach(app),
+        StartAttractMode,
     ];
+
+    /// <summary>An untouched lobby plays a demo; not under --autoplay, where the bot already plays.</summary>
+    static void StartAttractMode(GameApp app)
+    {
+        if (!app.Options.Autoplay) AttractMode.Register(app.World);
+    }
 
     /// <summary>A headless run reports the shots of the whole run in its summary.</summary>
     static void AttachShotCounter(GameApp app)

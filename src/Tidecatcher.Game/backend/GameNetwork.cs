@@ -177,8 +177,12 @@ public partial class GameNetwork : Component
     // ----- shared request pattern -----
 
     /// <summary>POSTs the body and hands the finished request to one of the two callbacks.</summary>
+    /// <summary>While set (a demo plays), nothing is sent: the server keeps only the player's own play.</summary>
+    public bool holdRequests;
+
     IEnumerator Send(string path, string json, Action<WebRequest> answered, Action<WebRequest> failed)
     {
+        if (holdRequests) yield break;
         var request = World.Http.Post(CONST.GameServerUrl + path, Encoding.UTF8.GetBytes(json), "Content-Type", "application/json");
         try
         {

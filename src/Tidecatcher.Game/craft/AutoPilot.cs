@@ -6,9 +6,10 @@ namespace Tidecatcher.Game;
 /// <summary>
 /// A bot for headless runs and demos: steers under the nearest catchable fish and aims at where it
 /// will be, pressing and releasing the pointer through the same input the player uses. Off unless
-/// enabled; put it on the craft or anywhere in the stage scene.
+/// enabled; put it on the craft or anywhere in the stage scene. Without a <see cref="skill"/> it plays
+/// as well as it can; with one it plays like a person of that skill.
 /// </summary>
-public class AutoPilot : Component
+public partial class AutoPilot : Component
 {
     /// <summary>How long a press is held before it is released to fire.</summary>
     public float aimHoldSeconds = 0.12f;
@@ -47,7 +48,14 @@ public class AutoPilot : Component
             || craft.isStunned || craft.IsSkillActive() || craft.shotCount <= 0)
         {
             Release(input);
-            input.Acceleration = input.Acceleration with { X = 0f };
+            input.SetBotTilt(0f);
+            ForgetShot();
+            return;
+        }
+
+        if (skill is not null)
+        {
+            SkillStep(input, craft, cam, skill);
             return;
         }
 
@@ -55,7 +63,7 @@ public class AutoPilot : Component
         {
             held += Time.DeltaTime;
             if (held >= aimHoldSeconds) Release(input);
-            else input.SetPointer(pressAt, true);
+            else input.SetBotPointer(pressAt, true);
             return;
         }
 
@@ -63,33 +71,33 @@ public class AutoPilot : Component
         var target = ChooseTarget(from, craft.maxSkillRange, craft.skillObject?.currentSpeed ?? 5f, out var steerTo);
         if (target is { } aimPoint)
         {
-            input.Acceleration = input.Acceleration with { X = 0f };
+            input.SetBotTilt(0f);
             var screen = cam.WorldToScreenPoint(aimPoint);
             pressAt = new Vector2(screen.X, screen.Y);
             if (World.Events.Raycast(pressAt) is not null) return;
             pressing = true;
             held = 0f;
-            input.SetPointer(pressAt, true);
+            input.SetBotPointer(pressAt, true);
             return;
         }
         // A rubber duck on the water nearby speeds the shots up: worth a detour when nothing is in reach.
         if (NearestDuckX(from.X) is { } duckX) steerTo = duckX;
         float dx = steerTo - from.X;
-        input.Acceleration = input.Acceleration with { X = MathF.Abs(dx) < 0.2f ? 0f : MathF.Sign(dx) };
+        input.SetBotTilt(MathF.Abs(dx) < 0.2f ? 0f : MathF.Sign(dx));
     }
 
     protected override void OnDisable()
     {
         if (!pressing) return;
         Release(World.Input);
-        World.Input.Acceleration = World.Input.Acceleration with { X = 0f };
+        World.Input.SetBotTilt(0f);
     }
 
     void Release(InputState input)
     {
         if (!pressing) return;
         pressing = false;
-        input.SetPointer(pressAt, false);
+        input.SetBotPointer(pressAt, false);
     }
 
     float? NearestDuckX(float x)

@@ -1,0 +1,2 @@
+// A stage run goes through the game's process-wide world and registry; the tests take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
