@@ -32,4 +32,4 @@ if ! answering; then
     for _ in $(seq 1 100); do answering && break; sleep 0.1; done
     answering || echo "The local game server did not start (see $log/server.log); playing offline." >&2
 fi
-dotnet run --no-build --project src/Tidecatcher.Desktop -- --server "$url" "$@"
+src/Tidecatcher.Desktop/bin/Debug/net10.0/Tidecatcher.Desktop --server "$url" "$@"

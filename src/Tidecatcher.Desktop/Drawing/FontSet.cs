@@ -36,12 +36,19 @@ internal sealed class FontSet : IDisposable
         FilePath = path;
     }
 
-    public static FontSet Load(string? sheetsFolder, IEnumerable<string> texts)
+    /// <param name="cacheFile">Where the glyph set and the font file found are kept between starts, valid
+    /// while <paramref name="inputsStamp"/> (what the texts are made from) stays the same; null to keep nothing.</param>
+    public static FontSet Load(string? sheetsFolder, IEnumerable<string> texts, string? cacheFile = null, string? inputsStamp = null)
     {
-        var codepoints = CollectCodepoints(sheetsFolder, texts);
+        var stamp = inputsStamp is null ? null : inputsStamp + "|" + Stamp(sheetsFolder);
+        var (codepoints, cachedPath) = stamp is not null && cacheFile is not null ? ReadKept(cacheFile, stamp) : (null, null);
+        bool fresh = codepoints is null;
+        codepoints ??= CollectCodepoints(sheetsFolder, texts);
         foreach (var (family, prefix, known) in Chain)
         {
-            var path = Find(family, prefix, known);
+            // The file found last time, while it is still there, saves asking fontconfig.
+            var path = cachedPath is not null && family == Chain[0].family && Usable(cachedPath, prefix) ? cachedPath : Find(family, prefix, known);
+            if (path is not null && (fresh || path != cachedPath) && stamp is not null && cacheFile is not null) Keep(cacheFile, stamp, codepoints, path);
             if (path is null) continue;
             var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             if (!IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id) continue;
@@ -51,6 +58,57 @@ internal sealed class FontSet : IDisposable
         }
         Debug.LogWarning("Font: no Korean-capable font found (install fonts-nanum); using raylib's default font.");
         return new FontSet(GetFontDefault(), true, null);
+    }
+
+    /// <summary>Names and change times of the sheet texts, which feed the glyph set.</summary>
+    static string Stamp(string? sheetsFolder)
+    {
+        if (sheetsFolder is null || !Directory.Exists(sheetsFolder)) return "-";
+        var sb = new StringBuilder();
+        foreach (var file in Directory.EnumerateFiles(sheetsFolder).Order(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(file);
+            sb.Append(info.Name).Append(':').Append(info.Length).Append(':').Append(info.LastWriteTimeUtc.Ticks).Append(';');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>A file stamp for the glyph set's inputs: length and change time, or "-" when it is missing.</summary>
+    public static string FileStamp(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? info.Length + ":" + info.LastWriteTimeUtc.Ticks : "-";
+    }
+
+    internal static (int[]?, string?) ReadKept(string file, string stamp)
+    {
+        try
+        {
+            if (!File.Exists(file)) return (null, null);
+            var lines = File.ReadAllLines(file, Encoding.UTF8);
+            if (lines.Length != 3 || lines[0] != stamp) return (null, null);
+            var points = lines[2].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            return points.Length > 0 ? (points, lines[1]) : (null, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException)
+        {
+            return (null, null);
+        }
+    }
+
+    internal static void Keep(string file, string stamp, int[] codepoints, string fontPath)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            var temp = file + "." + Environment.ProcessId + ".tmp";
+            File.WriteAllText(temp, stamp + "\n" + fontPath + "\n" + string.Join(',', codepoints), new UTF8Encoding(false));
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Font: the glyph set could not be kept: {e.Message}");
+        }
     }
 
     static string? Find(string family, string prefix, string[] known)

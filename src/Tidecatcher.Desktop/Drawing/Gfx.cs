@@ -18,6 +18,7 @@ internal static class Gfx
     public static void Picture(Texture2D tex, Vector2 at, float width, float height, Vector2 pivot, float degrees, bool flipX, bool flipY, RlColor tint)
     {
         if (width <= 0f || height <= 0f) return;
+        FrameProbe.Record(new CensusOp(CensusKind.Picture, width, height, degrees));
         float px = flipX ? 1f - pivot.X : pivot.X;
         float py = flipY ? 1f - pivot.Y : pivot.Y;
         var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
@@ -35,6 +36,7 @@ internal static class Gfx
     public static void Triangles(List<Vector2> points, List<int> indices, RlColor color, uint textureId = 0, List<Vector2>? uvs = null)
     {
         if (indices.Count < 3 || color.A == 0) return;
+        FrameProbe.Record(new CensusOp(CensusKind.Triangles, indices.Count / 3, 0f, 0f));
         bool textured = textureId != 0 && uvs is not null;
         // rlgl gives a new draw the default texture when its mode changes, and a texture switch in
         // the middle of a triangle draw would open a draw of the wrong mode. So for a texture, start
@@ -70,6 +72,7 @@ internal static class Gfx
         int n = points.Count;
         if (n < 2) return;
         int segments = loop ? n : n - 1;
+        FrameProbe.Record(new CensusOp(CensusKind.Triangles, segments * 2, 0f, 0f));
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.CheckRenderBatchLimit(segments * 6);
         Rlgl.Begin(DrawMode.Triangles);

@@ -28,6 +28,7 @@ internal sealed unsafe class TextPainter
     }
 
     readonly FontSet fonts;
+    readonly List<(int x, int y)> placed = new();
     readonly ConditionalWeakTable<object, Layout> layouts = new();
     readonly TextLayout.Measure measure;
     byte[] utf8 = new byte[1024];
@@ -53,6 +54,7 @@ internal sealed unsafe class TextPainter
     public void DrawRun(ReadOnlySpan<char> text, Vector2 position, float size, Color color, Color outline)
     {
         if (text.IsEmpty) return;
+        if (FrameProbe.Census is not null) FrameProbe.Record(new CensusOp(CensusKind.Text, 0f, 0f, 0f, text.ToString(), size));
         fixed (byte* p = Encode(text))
         {
             var font = Font;
@@ -87,6 +89,7 @@ internal sealed unsafe class TextPainter
             1 => box.Y + (box.Height - blockHeight) / 2f,
             _ => box.Y + box.Height - blockHeight,
         };
+        placed.Clear();
         foreach (var l in layout.Lines)
         {
             float x = col switch
@@ -95,15 +98,21 @@ internal sealed unsafe class TextPainter
                 1 => box.X + (box.Width - l.Width) / 2f,
                 _ => box.X + box.Width - l.Width,
             };
-            DrawRun(text.AsSpan(l.Start, l.Length), new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, color, outline);
+            placed.Add(((int)MathF.Round(x), (int)MathF.Round(y)));
             y += line;
+        }
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var l = layout.Lines[i];
+            DrawRun(text.AsSpan(l.Start, l.Length), new Vector2(placed[i].x, placed[i].y), fontSize, color, outline);
         }
     }
 
     Layout LayoutFor(object owner, string text, TextBox box, float size, float minSize, bool wrap, bool bestFit, float lineSpacing)
     {
         var l = layouts.GetOrCreateValue(owner);
-        if (ReferenceEquals(l.Text, text) && l.Size == size && l.MinSize == minSize && l.Width == box.Width && l.Height == box.Height
+        // Texts set every frame are often new strings with the same words.
+        if (string.Equals(l.Text, text, StringComparison.Ordinal) && l.Size == size && l.MinSize == minSize && l.Width == box.Width && l.Height == box.Height
             && l.Wrap == wrap && l.BestFit == bestFit && l.LineSpacing == lineSpacing)
             return l;
         l.Text = text;

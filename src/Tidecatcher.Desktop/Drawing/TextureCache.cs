@@ -3,6 +3,8 @@ using Tidecatcher.Engine;
 using static Raylib_cs.Raylib;
 using Debug = Tidecatcher.Engine.Debug;
 using RlImage = Raylib_cs.Image;
+using Image = Tidecatcher.Engine.Image;
+using Transform = Tidecatcher.Engine.Transform;
 
 namespace Tidecatcher.Desktop;
 
@@ -13,11 +15,13 @@ namespace Tidecatcher.Desktop;
 internal sealed unsafe class TextureCache : IDisposable
 {
     /// <summary>A sprite's texture; <see cref="Valid"/> is false when it has no painter or painting failed.</summary>
-    internal sealed class SpriteTexture(TextureCache owner, Texture2D texture, bool valid)
+    internal sealed class SpriteTexture(TextureCache owner, Texture2D texture, bool valid, bool opaque = false)
     {
         public readonly TextureCache Owner = owner;
         public readonly Texture2D Texture = texture;
         public readonly bool Valid = valid;
+        /// <summary>Every pixel fully opaque: the picture can be drawn without blending.</summary>
+        public readonly bool Opaque = opaque;
     }
 
     sealed class TargetTexture(TextureCache owner, RenderTexture2D target)
@@ -47,12 +51,30 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (sprite.HostHandle is not SpriteTexture st || st.Owner != this)
         {
-            st = Make(sprite);
+            // Painted ahead on another thread: wait for it (usually done) rather than paint it twice.
+            st = ahead.Remove(sprite, out var painting) ? Upload(sprite, painting.Result) : Make(sprite);
             sprite.HostHandle = st;
         }
         texture = st.Texture;
         return st.Valid;
     }
+
+    readonly Dictionary<Sprite, Task<PaintedPixels.Rgba?>> ahead = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Whether the sprite's texture is there without painting anything now.</summary>
+    public bool IsReady(Sprite sprite) =>
+        sprite.HostHandle is SpriteTexture st && st.Owner == this || ahead.TryGetValue(sprite, out var t) && t.IsCompleted;
+
+    /// <summary>Starts painting a sprite that is not yet seen (it is off the screen) on another thread.</summary>
+    public void PaintAhead(Sprite sprite)
+    {
+        if (sprite.Painter is null || IsReady(sprite) || ahead.ContainsKey(sprite)) return;
+        var pixels = Pixels;
+        ahead[sprite] = Task.Run(() => pixels.Make(sprite));
+    }
+
+    /// <summary>Whether the sprite's picture has no transparent pixel at all (painted, with no captions).</summary>
+    public bool IsOpaque(Sprite sprite) => TryGet(sprite, out _) && sprite.HostHandle is SpriteTexture { Opaque: true };
 
     public RenderTexture2D Get(RenderTexture rt)
     {
@@ -64,23 +86,79 @@ internal sealed unsafe class TextureCache : IDisposable
         return target;
     }
 
-    SpriteTexture Make(Sprite sprite)
+    SpriteTexture Make(Sprite sprite) => Upload(sprite, Pixels.Make(sprite));
+
+    SpriteTexture Upload(Sprite sprite, PaintedPixels.Rgba? made)
     {
-        if (sprite.Painter is null) return new SpriteTexture(this, default, false);
-        PixelBuffer? pixels;
-        try
+        if (made is not { } px) return new SpriteTexture(this, default, false);
+        if (sprite.Captions.Count > 0 && CaptionFont is { } font) return new SpriteTexture(this, UploadWithCaptions(px.Pixels, px.Width, px.Height, sprite.Captions, font), true);
+        return new SpriteTexture(this, Upload(px.Pixels, px.Width, px.Height), true, AllOpaque(px.Pixels));
+    }
+
+    /// <summary>Where sprites' pixels come from: painted, or read back from an earlier start.</summary>
+    public PaintedPixels Pixels { get; init; } = new(null);
+
+    readonly List<Sprite> toPrepare = new(256);
+    readonly HashSet<Sprite> seen = new(ReferenceEqualityComparer.Instance);
+    string? preparedScene;
+
+    /// <summary>
+    /// On the first frame of each scene, makes the textures of every sprite the scene holds (active or
+    /// not), painted or read in parallel, so that none is painted one by one in the middle of play.
+    /// </summary>
+    public void PrepareScene(World world)
+    {
+        var scene = world.Scenes.ActiveSceneName;
+        if (scene == preparedScene) return;
+        preparedScene = scene;
+        toPrepare.Clear();
+        seen.Clear();
+        var roots = world.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Gather(roots[i].Transform);
+        if (toPrepare.Count == 0) return;
+        // In batches, so only a few pictures' pixels are alive at once before they are uploaded.
+        int batch = Math.Max(4, Environment.ProcessorCount / 2);
+        for (int start = 0; start < toPrepare.Count; start += batch)
         {
-            pixels = sprite.Paint();
+            var part = toPrepare.GetRange(start, Math.Min(batch, toPrepare.Count - start));
+            var made = Pixels.Make(part);
+            for (int i = 0; i < part.Count; i++) part[i].HostHandle = Upload(part[i], made[i]);
         }
-        catch (Exception e)
+        toPrepare.Clear();
+        // The pixels are garbage now; hand their memory back while the scene is still loading.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
+    }
+
+    readonly List<Component> scratch = new(8);
+
+    void Gather(Transform t)
+    {
+        scratch.Clear();
+        t.GameObject.GetComponents(scratch);
+        foreach (var c in scratch)
         {
-            Debug.LogError($"Painting sprite '{sprite.Name}' failed: {e.Message}");
-            return new SpriteTexture(this, default, false);
+            switch (c)
+            {
+                case SpriteRenderer r: Want(r.Sprite); break;
+                case Image img: Want(img.Sprite); break;
+                case RawImage raw: Want(raw.Sprite); break;
+                case ParticleSystem ps: Want(ps.Sprite); break;
+                case SpriteShape sh: Want(sh.FillTexture); break;
+                case SkeletonAnimation sk:
+                    foreach (var slot in sk.Slots) Want(sk.GetAttachment(slot)?.Sprite);
+                    break;
+            }
         }
-        if (pixels is null) return new SpriteTexture(this, default, false);
-        var rgba = Bleed(pixels);
-        if (sprite.Captions.Count > 0 && CaptionFont is { } font) return new SpriteTexture(this, UploadWithCaptions(rgba, pixels.Width, pixels.Height, sprite.Captions, font), true);
-        return new SpriteTexture(this, Upload(rgba, pixels.Width, pixels.Height), true);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Gather(children[i]);
+    }
+
+    void Want(Sprite? sprite)
+    {
+        if (sprite is null || sprite.Painter is null || !seen.Add(sprite)) return;
+        if (sprite.HostHandle is SpriteTexture st && st.Owner == this || ahead.ContainsKey(sprite)) return;
+        toPrepare.Add(sprite);
     }
 
     /// <summary>Sets each caption onto a copy of the pixels, centred on its point and shrunk to fit its width.</summary>
@@ -171,6 +249,13 @@ internal sealed unsafe class TextureCache : IDisposable
         return dst;
     }
 
+    static bool AllOpaque(uint[] pixels)
+    {
+        foreach (var p in pixels)
+            if (p < 0xFF000000u) return false;
+        return true;
+    }
+
     static uint[] PaintSoftDot(int size)
     {
         var px = new uint[size * size];
@@ -188,6 +273,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var t in ahead.Values)
+            try { t.Wait(); } catch (AggregateException) { }
+        ahead.Clear();
         foreach (var t in textures) UnloadTexture(t);
         foreach (var t in targets) UnloadRenderTexture(t);
         textures.Clear();

@@ -27,6 +27,9 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
             new(Width / 2f + (p.X - center.X) * PixelsPerUnit, Height / 2f - (p.Y - center.Y) * PixelsPerUnit);
 
         public Vector2 ToScreen(Vector2 p) => ToScreen(new Vector3(p, 0f));
+
+        public Vector2 ToWorld(Vector2 s) =>
+            new(center.X + (s.X - Width / 2f) / PixelsPerUnit, center.Y - (s.Y - Height / 2f) / PixelsPerUnit);
     }
 
     static readonly Comparison<Entry> ByOrder = (a, b) =>
@@ -51,6 +54,8 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
     readonly List<float> widths = new(64);
     readonly List<Color> colors = new(64);
     readonly Triangulator triangulator = new();
+    readonly SlabFill slabs = new();
+    readonly List<Vector2> slabCorners = new(512);
     int visited;
 
     /// <summary>Whether any camera this frame drew onto the screen.</summary>
@@ -59,6 +64,7 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
     /// <summary>Gathers this frame's cameras and renderers in hierarchy order.</summary>
     public void Collect(World world)
     {
+        textures.PrepareScene(world);
         renderers.Clear();
         cameras.Clear();
         visited = 0;
@@ -110,16 +116,39 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
         }
     }
 
+    static bool Culled(Renderer r, int mask)
+    {
+        int layer = r.GameObject.Layer;
+        return layer is >= 0 and < 32 && (mask & (1 << layer)) == 0;
+    }
+
     void DrawCamera(Camera cam, View view)
     {
-        // A render texture keeps its clear colour's alpha, so what a raw image shows can sit on a picture.
-        if (cam.ClearsBackground)
-            ClearBackground(Colors.ToRaylib(cam.TargetTexture is null ? cam.BackgroundColor.WithAlpha(1f) : cam.BackgroundColor));
         int mask = cam.CullingMask;
+        // A first picture that is opaque and covers the whole view needs neither the clear under it
+        // nor blending: both only cost fill.
+        SpriteRenderer? cover = null;
         foreach (var (r, _) in renderers)
         {
-            int layer = r.GameObject.Layer;
-            if (layer is >= 0 and < 32 && (mask & (1 << layer)) == 0) continue;
+            if (Culled(r, mask)) continue;
+            if (r is SpriteRenderer s && Covers(s, view)) cover = s;
+            break;
+        }
+        // A render texture keeps its clear colour's alpha, so what a raw image shows can sit on a picture.
+        if (cam.ClearsBackground && cover is null)
+            ClearBackground(Colors.ToRaylib(cam.TargetTexture is null ? cam.BackgroundColor.WithAlpha(1f) : cam.BackgroundColor));
+        foreach (var (r, _) in renderers)
+        {
+            if (Culled(r, mask)) continue;
+            if (r == cover)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                DrawSprite(cover, view);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                continue;
+            }
             switch (r)
             {
                 case SpriteRenderer s: DrawSprite(s, view); break;
@@ -145,10 +174,33 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
         var size = sprite.WorldSize * view.PixelsPerUnit;
         float w = size.X * MathF.Abs(scale.X), h = size.Y * MathF.Abs(scale.Y);
         bool fx = flipX ^ (scale.X < 0f), fy = flipY ^ (scale.Y < 0f);
+        // Wholly off the view (whatever the pivot and turn): nothing to draw. A picture not painted
+        // yet is painted meanwhile on another thread, so it is ready when it comes into view.
+        float reach = w + h;
+        if (at.X + reach < 0f || at.Y + reach < 0f || at.X - reach > view.Width || at.Y - reach > view.Height)
+        {
+            if (!textures.IsReady(sprite)) textures.PaintAhead(sprite);
+            return;
+        }
         if (textures.TryGet(sprite, out var tex))
             Gfx.Picture(tex, at, w, h, sprite.Pivot, degrees, fx, fy, Colors.ToRaylib(tint));
         else
             Gfx.Missing(at, w, h, sprite.Pivot, degrees);
+    }
+
+    bool Covers(SpriteRenderer r, View view)
+    {
+        if (r.Sprite is not { } sprite || r.Color.A < 1f || !textures.IsOpaque(sprite)) return false;
+        var t = r.Transform;
+        if (MathF.Abs(Degrees(t.Rotation)) > 1e-3f) return false;
+        var s = t.LossyScale;
+        var size = sprite.WorldSize * view.PixelsPerUnit;
+        float w = size.X * MathF.Abs(s.X), h = size.Y * MathF.Abs(s.Y);
+        var at = view.ToScreen(t.Position);
+        float px = s.X < 0f != r.FlipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
+        float py = s.Y < 0f != r.FlipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
+        float left = at.X - px * w, top = at.Y - (1f - py) * h;
+        return left <= 0f && top <= 0f && left + w >= view.Width && top + h >= view.Height;
     }
 
     void DrawSprite(SpriteRenderer r, View view)
@@ -222,29 +274,35 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
     {
         shape.Tessellate(points, 8);
         if (points.Count < 2) return;
-        var fillTexture = shape.FillTexture;
-        if (fillTexture is not null)
-        {
-            // The fill picture repeats in world space at its own pixel density.
-            uvs.Clear();
-            foreach (var p in points)
-                uvs.Add(new Vector2(p.X * fillTexture.PixelsPerUnit / fillTexture.Width, -p.Y * fillTexture.PixelsPerUnit / fillTexture.Height));
-        }
         for (int i = 0; i < points.Count; i++) points[i] = view.ToScreen(points[i]);
 
         var fill = shape.FillColor * shape.Color;
         if (!shape.IsOpenEnded && points.Count >= 3 && fill.A > 0f)
         {
-            triangulator.Triangulate(points, indices);
+            List<Vector2> corners = slabCorners;
+            if (!slabs.Fill(points, slabCorners, indices))
+            {
+                // Not x-monotone: a general triangulation of the outline itself.
+                triangulator.Triangulate(points, indices);
+                corners = points;
+            }
             uint texId = 0;
             List<Vector2>? uv = null;
+            var fillTexture = shape.FillTexture;
             if (fillTexture is not null && textures.TryGet(fillTexture, out var tex))
             {
+                // The fill picture repeats in world space at its own pixel density.
+                uvs.Clear();
+                foreach (var c in corners)
+                {
+                    var w = view.ToWorld(c);
+                    uvs.Add(new Vector2(w.X * fillTexture.PixelsPerUnit / fillTexture.Width, -w.Y * fillTexture.PixelsPerUnit / fillTexture.Height));
+                }
                 SetTextureWrap(tex, TextureWrap.Repeat);
                 texId = tex.Id;
                 uv = uvs;
             }
-            Gfx.Triangles(points, indices, Colors.ToRaylib(fill), texId, uv);
+            Gfx.Triangles(corners, indices, Colors.ToRaylib(fill), texId, uv);
         }
 
         var outline = shape.OutlineColor * shape.Color;

@@ -12,6 +12,7 @@ internal static class HeadlessRunner
     public static int Run(GameOptions options, ProfileFolder profile, TextWriter stdout)
     {
         var app = GameApp.Create(options, profile: profile, rooms: DesktopRooms.For(options));
+        app.World.Resources.AddProvider(new KeptClips(Path.Combine(app.Device.PersistentDataPath, "cache")).Provide, first: true);
         app.Start();
         Loop(app, options.HeadlessFrameLimit, stdout);
         return 0;

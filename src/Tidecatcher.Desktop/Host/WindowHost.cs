@@ -22,6 +22,7 @@ internal static class WindowHost
         using var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
         var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options));
         var world = app.World;
+        world.Resources.AddProvider(new KeptClips(Path.Combine(app.Device.PersistentDataPath, "cache")).Provide, first: true);
 
         // No vsync flag: the game's own frame rate paces the loop.
         SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -36,8 +37,11 @@ internal static class WindowHost
         SetWindowMinSize(MinWindowSide, MinWindowSide);
         Rlgl.DisableBackfaceCulling();
 
-        var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts().Append(TypableHangul.Text));
-        var textures = new TextureCache { CaptionFont = fonts.Font };
+        var cache = Path.Combine(app.Device.PersistentDataPath, "cache");
+        var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts().Append(TypableHangul.Text), Path.Combine(cache, "glyphs.txt"),
+            typeof(GameApp).Assembly.ManifestModule.ModuleVersionId + "|" + typeof(WindowHost).Assembly.ManifestModule.ModuleVersionId
+            + "|" + FontSet.FileStamp(app.Device.PersistentDataPath + CONST.dataFileName));
+        var textures = new TextureCache { CaptionFont = fonts.Font, Pixels = new PaintedPixels(cache) };
         var text = new TextPainter(fonts);
         var worldRenderer = new WorldRenderer(textures, text);
         var uiRenderer = new UiRenderer(textures, text);
@@ -59,7 +63,7 @@ internal static class WindowHost
                 int target = pause.Away ? AwayFrameRate : world.Clock.TargetFrameRate;
                 if (target != fps)
                 {
-                    SetTargetFPS(Math.Max(0, target));
+                    SetTargetFPS(options.Uncapped ? 0 : Math.Max(0, target));
                     fps = target;
                 }
                 if (IsKeyPressed(KeyboardKey.F11))
@@ -81,13 +85,16 @@ internal static class WindowHost
                     continue;
                 }
 
+                var probe = FrameProbe.Current;
+                probe?.BeginFrame();
                 // Under --autoplay the bot owns the pointer and the steering.
                 if (!options.Autoplay) input.Read(world.Input, world.Screen.Height);
-                float dt = frames == 0 ? 1f / Math.Max(1, target) : (float)(now - last);
+                float dt = frames == 0 || options.Uncapped ? 1f / Math.Max(1, target) : (float)(now - last);
                 last = now;
                 world.Step(dt);
                 audio.Tick();
                 frames++;
+                probe?.StepDone();
 
                 bool lastFrame = frames >= limit || world.QuitRequested;
                 bool capture = lastFrame && options.ScreenshotPath is not null;
@@ -97,7 +104,9 @@ internal static class WindowHost
                     captured = true;
                     if (!Capture(options.ScreenshotPath!, stderr)) exit = 1;
                 }
+                probe?.DrawDone();
                 EndDrawing();
+                probe?.EndFrame(world.Scenes.ActiveSceneName);
                 if (lastFrame) break;
             }
             // Closed before the frame count ran out: the screenshot shows the frame the player last saw.
@@ -111,6 +120,7 @@ internal static class WindowHost
         finally
         {
             app.Shutdown();
+            uiRenderer.Dispose();
             textures.Dispose();
             fonts.Dispose();
             CloseWindow();
@@ -123,11 +133,16 @@ internal static class WindowHost
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         worldRenderer.Collect(world);
+        uiRenderer.Gather(world, w, h);
         worldRenderer.DrawOffscreen();
         BeginDrawing();
-        worldRenderer.DrawScreen(w, h);
-        if (!worldRenderer.DrewScreen) ClearBackground(Color.Black);
-        uiRenderer.Draw(world, w, h);
+        // Under a UI that covers the screen with an opaque picture, the world would not be seen.
+        if (!uiRenderer.CoversScreen)
+        {
+            worldRenderer.DrawScreen(w, h);
+            if (!worldRenderer.DrewScreen) ClearBackground(Color.Black);
+        }
+        uiRenderer.Draw();
     }
 
     static bool Capture(string path, TextWriter stderr)

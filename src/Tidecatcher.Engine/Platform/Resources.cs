@@ -23,7 +23,12 @@ public sealed class ResourceRegistry
     public bool Remove(string path) => entries.Remove(Normalize(path));
 
     /// <summary>A provider answers an asset for a path and kind, or null; its answers are kept.</summary>
-    public void AddProvider(Func<string, Type, object?> provider) => providers.Add(provider);
+    /// <param name="first">Asked before the providers added so far (a host's store in front of the game's own makers).</param>
+    public void AddProvider(Func<string, Type, object?> provider, bool first = false)
+    {
+        if (first) providers.Insert(0, provider);
+        else providers.Add(provider);
+    }
 
     public T? Load<T>(string path) where T : class
     {

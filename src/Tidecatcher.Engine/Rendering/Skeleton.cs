@@ -24,6 +24,20 @@ public sealed class SkeletonSlot
     public string? Attachment { get; set; }
     public Color Color { get; set; }
     public int DrawOrder { get; }
+
+    // The skin key of the current attachment, made again only when the attachment changes.
+    string? keyFor;
+    string key = "";
+
+    internal string SkinKey()
+    {
+        if (!ReferenceEquals(keyFor, Attachment))
+        {
+            keyFor = Attachment;
+            key = Name + "/" + Attachment;
+        }
+        return key;
+    }
 }
 
 /// <summary>
@@ -94,7 +108,7 @@ public sealed class SkeletonAnimation : Renderer
     public SkeletonAttachment? GetAttachment(SkeletonSlot slot)
     {
         if (slot.Attachment is null) return null;
-        var key = slot.Name + "/" + slot.Attachment;
+        var key = slot.SkinKey();
         if (SkinName is not null && skins.TryGetValue(SkinName, out var map) && map.TryGetValue(key, out var a)) return a;
         return skins.TryGetValue("default", out var d) && d.TryGetValue(key, out var b) ? b : null;
     }

@@ -51,6 +51,12 @@ public sealed class Sprite
     public Vector2 Pivot { get; }
     public Func<PixelBuffer>? Painter { get; }
 
+    /// <summary>
+    /// A name of the picture that is the same from run to run (its resource path), under which a host
+    /// may keep what the painter drew; null when the picture has none.
+    /// </summary>
+    public string? Key { get; init; }
+
     /// <summary>Size in world units at scale 1.</summary>
     public Vector2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
 

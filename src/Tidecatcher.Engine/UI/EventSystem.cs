@@ -57,8 +57,9 @@ public sealed class EventSystem
     public GameObject? Raycast(Vector2 screen)
     {
         canvases.Clear();
-        foreach (var root in world.RootObjects)
-            CollectCanvases(root, canvases);
+        // Index loops: a foreach over a read-only list boxes its enumerator, every frame the pointer moves.
+        var roots = world.RootObjects;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i], canvases);
         // Highest order first; of equal orders the later one, which is drawn on top. Stable on purpose.
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -87,7 +88,8 @@ public sealed class EventSystem
         if (!go.ActiveInHierarchy) return;
         var c = go.GetComponent<Canvas>();
         if (c is not null && c.IsActiveAndEnabled) { into.Add(c); return; }
-        foreach (var child in go.Transform.Children) CollectCanvases(child.GameObject, into);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectCanvases(children[i].GameObject, into);
     }
 
     static void CollectGraphics(GameObject go, List<Graphic> into)
@@ -95,7 +97,8 @@ public sealed class EventSystem
         if (!go.ActiveInHierarchy) return;
         foreach (var comp in go.components)
             if (comp is Graphic g && g.IsActiveAndEnabled) into.Add(g);
-        foreach (var child in go.Transform.Children) CollectGraphics(child.GameObject, into);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectGraphics(children[i].GameObject, into);
     }
 
     internal void Process()

@@ -31,6 +31,8 @@ public sealed class GameOptions
     public int Height { get; private set; } = DefaultHeight;
     public bool Dev { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>No frame cap and a fixed step of one target frame, as headless runs do: for window benchmarks.</summary>
+    public bool Uncapped { get; private set; }
     /// <summary>A scripted two-player run: the lobby's two-player start for --chapter, then the run to its end.</summary>
     public bool TwoPlayer { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -74,6 +76,7 @@ public sealed class GameOptions
                               and what it caught, earned and spent
           --seed N            seed of the game's random numbers
           --autoplay          a bot plays
+          --uncapped          draw as fast as it goes with a fixed step of 1/frame rate (window benchmarks)
           --two-player        start two-player matchmaking for --chapter (and --stage) from the lobby, as
                               the two-player button does, and play the run to its end; a headless run
                               then stops and its summary line also names the room's stages, how each
@@ -152,6 +155,7 @@ public sealed class GameOptions
                 case "--size": (o.Width, o.Height) = ParseSize(value); break;
                 case "--dev": o.Dev = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "--two-player": o.TwoPlayer = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--temp-profile": o.TempProfile = true; break;
@@ -180,6 +184,7 @@ public sealed class GameOptions
         ["--size"] = "WxH",
         ["--dev"] = null,
         ["--autoplay"] = null,
+        ["--uncapped"] = null,
         ["--two-player"] = null,
         ["--verbose"] = null,
         ["--temp-profile"] = null,

@@ -38,6 +38,8 @@ public class GameOptionsTests
         { "--size 1920X1080", nameof(GameOptions.Height), "1080" },
         { "--dev --autoplay", nameof(GameOptions.Dev), "true" },
         { "--dev --autoplay", nameof(GameOptions.Autoplay), "true" },
+        { "", nameof(GameOptions.Uncapped), "false" },
+        { "--uncapped", nameof(GameOptions.Uncapped), "true" },
         { "-h", nameof(GameOptions.ShowHelp), "true" },
         { "--frames 5 --help", nameof(GameOptions.ShowHelp), "true" },
         { "--verbose", nameof(GameOptions.Verbose), "true" },

@@ -122,6 +122,16 @@ public class SkeletonTests
         Assert.Equal((null, Color.Yellow), (light.Attachment, light.Color));
         Assert.Same(gold, model.GetAttachment(body));
         Assert.Equal(new Vector2(1, 0.5f), new Vector2(model.Bounds.Size.X, model.Bounds.Size.Y));
+
+        // The lookup follows every change of a slot's attachment, back and forth.
+        var dented = new SkeletonAttachment("dented", new Sprite("hull_dented", 100, 50), Vector2.Zero);
+        model.AddAttachment("default", "body", dented);
+        body.Attachment = "dented";
+        Assert.Same(dented, model.GetAttachment(body));
+        body.Attachment = "hull";
+        Assert.Same(gold, model.GetAttachment(body));
+        body.Attachment = "dent" + "ed";
+        Assert.Same(dented, model.GetAttachment(body));
     }
 }
 

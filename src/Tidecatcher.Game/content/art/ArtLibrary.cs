@@ -56,7 +56,10 @@ public static class ArtLibrary
     {
         if (!recipes.TryGetValue(path.Replace('\\', '/').Trim('/'), out var r)) return null;
         int slash = path.LastIndexOf('/');
-        var sprite = new Sprite(slash < 0 ? path : path[(slash + 1)..], r.Width, r.Height, r.Paint, r.PixelsPerUnit, r.Pivot);
+        var sprite = new Sprite(slash < 0 ? path : path[(slash + 1)..], r.Width, r.Height, r.Paint, r.PixelsPerUnit, r.Pivot)
+        {
+            Key = path.Replace('\\', '/').Trim('/'),
+        };
         if (r.Captions is not null) sprite.Captions.AddRange(r.Captions());
         return sprite;
     }

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+
+namespace Tidecatcher.Desktop;
+
+/// <summary>One drawing call as the window benchmark's census records it, in screen pixels.</summary>
+internal readonly record struct CensusOp(CensusKind Kind, float Width, float Height, float Degrees, string? Text = null, float Size = 0f);
+
+internal enum CensusKind
+{
+    Picture,
+    Text,
+    RoundedRect,
+    Rect,
+    Triangles,
+}
+
+/// <summary>
+/// What a window benchmark learns from the host: the time of each frame's phases, the bytes it
+/// allocated, and on request a census of one frame's drawing calls. Off (null) in every normal run.
+/// </summary>
+internal sealed class FrameProbe
+{
+    public static FrameProbe? Current { get; set; }
+
+    /// <summary>The census of the frame being drawn, when one was asked for.</summary>
+    public static List<CensusOp>? Census { get; private set; }
+
+    public readonly List<(double step, double draw, double present, long bytes)> Frames = new(4096);
+    public List<CensusOp>? LastCensus { get; private set; }
+
+    /// <summary>The frame (counted from 0) whose drawing calls a census records; -1 for none.</summary>
+    public int CensusFrame { get; init; } = -1;
+
+    /// <summary>The frame from which processor time is counted (<see cref="CoresSinceMark"/>).</summary>
+    public int MarkFrame { get; init; }
+
+    TimeSpan cpuAtMark, cpuAtEnd;
+    long wallAtMark, wallAtEnd;
+
+    /// <summary>Processor milliseconds of the whole process since the mark frame.</summary>
+    public double CpuMsSinceMark() => (cpuAtEnd - cpuAtMark).TotalMilliseconds;
+
+    /// <summary>Processor time per wall time since the mark frame: 1 is one core busy all the time.</summary>
+    public double CoresSinceMark()
+    {
+        var cpu = cpuAtEnd - cpuAtMark;
+        double wall = (wallAtEnd - wallAtMark) / (double)Stopwatch.Frequency;
+        return wall > 0 ? cpu.TotalSeconds / wall : 0;
+    }
+
+    /// <summary>Seconds from the process start to the first frame of each scene by name.</summary>
+    public readonly Dictionary<string, double> FirstFrame = new();
+
+    long frameStart, stepEnd, drawEnd, bytesAtStart;
+
+    public void BeginFrame()
+    {
+        bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        frameStart = Stopwatch.GetTimestamp();
+        if (Frames.Count == CensusFrame) Census = new List<CensusOp>(512);
+        if (Frames.Count == MarkFrame)
+        {
+            cpuAtMark = Process.GetCurrentProcess().TotalProcessorTime;
+            wallAtMark = frameStart;
+        }
+    }
+
+    public void StepDone() => stepEnd = Stopwatch.GetTimestamp();
+
+    public void DrawDone() => drawEnd = Stopwatch.GetTimestamp();
+
+    public void EndFrame(string? scene)
+    {
+        long end = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
+        if (Census is not null)
+        {
+            LastCensus = Census;
+            Census = null;
+        }
+        Frames.Add((Ms(frameStart, stepEnd), Ms(stepEnd, drawEnd), Ms(drawEnd, end), bytes));
+        if (Frames.Count > MarkFrame)
+        {
+            cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
+            wallAtEnd = end;
+        }
+        if (scene is not null && !FirstFrame.ContainsKey(scene))
+            FirstFrame[scene] = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+    }
+
+    static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+
+    public static void Record(CensusOp op) => Census?.Add(op);
+}

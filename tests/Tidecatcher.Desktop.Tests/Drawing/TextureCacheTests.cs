@@ -1,0 +1,52 @@
+using Raylib_cs;
+using Tidecatcher.Engine;
+using static Raylib_cs.Raylib;
+
+namespace Tidecatcher.Desktop.Tests;
+
+/// <summary>Sprite textures: a picture painted ahead on another thread is used as it is, never painted twice.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class TextureCacheTests
+{
+    [Fact]
+    public void A_sprite_painted_ahead_is_uploaded_once_from_that_painting()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("Uploading textures needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(320, 200, "textures");
+        try
+        {
+            int painted = 0;
+            Sprite Make(string name, uint colour) => new(name, 16, 8, () =>
+            {
+                Interlocked.Increment(ref painted);
+                var p = new PixelBuffer(16, 8);
+                Array.Fill(p.Pixels, colour);
+                return p;
+            });
+            using var textures = new TextureCache();
+            var ahead = Make("ahead", 0xFF2040A0u);
+            var glass = Make("glass", 0x802040A0u);
+
+            Assert.False(textures.IsReady(ahead));
+            textures.PaintAhead(ahead);
+            textures.PaintAhead(ahead);
+            SpinWait.SpinUntil(() => textures.IsReady(ahead), TimeSpan.FromSeconds(30));
+            Assert.True(textures.TryGet(ahead, out var tex));
+            Assert.Equal((16, 8), (tex.Width, tex.Height));
+            Assert.True(textures.TryGet(ahead, out _));
+            Assert.Equal(1, painted);
+
+            // Painted on first use when nobody painted it ahead; only a picture with no see-through pixel counts as opaque.
+            Assert.True(textures.IsOpaque(ahead));
+            Assert.False(textures.IsOpaque(glass));
+            Assert.Equal(2, painted);
+            Assert.False(textures.TryGet(new Sprite("unpainted", 4, 4), out _));
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+}
