@@ -181,7 +181,12 @@ public partial class GameNetwork
                 LOGGER.Log("log send successfully: " + request.Text);
                 LOGGER.Log(request.Text);
             },
-            failed: request => LOGGER.LogError(request.Error ?? ""));
+            failed: request =>
+            {
+                // Offline by choice, the log has nowhere to go: that is expected, not an error.
+                if (GameFlags.OfflineChosen) LOGGER.Log(request.Error ?? "");
+                else LOGGER.LogError(request.Error ?? "");
+            });
     }
 
     public IEnumerator SendTreasureUpgradeLog(TreasureUpgradeLogData logData)

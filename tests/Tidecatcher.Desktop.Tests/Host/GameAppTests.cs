@@ -73,6 +73,7 @@ public sealed class GameAppTests : IDisposable
 
         Assert.True(Managers.GAME.IsStageUnlocked(1, 2));
         Assert.Equal(InGameScene.SceneName, app.World.Scenes.ActiveSceneName);
-        Assert.DoesNotContain(log.Lines(LogLevel.Error), l => l.Contains("Exception", StringComparison.Ordinal));
+        // Nothing that the player chose is reported as an error on the console.
+        Assert.Empty(log.Lines(LogLevel.Error));
     }
 }
