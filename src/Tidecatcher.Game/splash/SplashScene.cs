@@ -52,7 +52,9 @@ public class SplashScene : BaseScene, IRoomCallbacks
         }
         else
         {
-            LOGGER.LogWarning(OfflineAtLaunchLine);
+            // A player who chose to play offline is not warned about it.
+            if (GameFlags.OfflineChosen) LOGGER.Log(OfflineAtLaunchLine);
+            else LOGGER.LogWarning(OfflineAtLaunchLine);
             isConnectedToLobby = true;
             isLoggedIn = true;
         }

@@ -64,8 +64,10 @@ public sealed class GameAppTests : IDisposable
         app.Start();
         for (int i = 0; i < 600 && app.World.Scenes.ActiveSceneName != LobbySceneBuilder.SceneName; i++) app.World.Step(1f / 30f);
         Assert.Equal(LobbySceneBuilder.SceneName, app.World.Scenes.ActiveSceneName);
-        // A player who chose to play offline is not told to check the connection.
+        // A player who chose to play offline is not told to check the connection, nor warned on the console.
         Assert.Null(PopupManager.Instance!.currentPopup);
+        Assert.Contains(SplashScene.OfflineAtLaunchLine, log.Lines(LogLevel.Info));
+        Assert.DoesNotContain(SplashScene.OfflineAtLaunchLine, log.Lines(LogLevel.Warning));
 
         Managers.GAME.SetChapterAndStage(1, 1);
         Managers.SCENE.LoadScene(ENUM.SCENE.InGameScene);
