@@ -25,6 +25,12 @@ public sealed class WaterShape : Component
     public bool isWaveChanging;
     public Coroutine? waveChangeCor;
 
+    // What the last surface frame's tangents are to be made from, when something reads them.
+    SpriteShape? deferredShape;
+    int deferredCount, deferredWaves;
+    Vector3 deferredForward;
+    Action? smoothSurface;
+
     protected override void Awake()
     {
         Managers.MEDIATOR.waterShape = this;
@@ -82,17 +88,26 @@ public sealed class WaterShape : Component
     }
 
     /// <summary>Recomputes the tangents of spline point i from its neighbours.</summary>
-    void Smooth(int i)
+    void Smooth(int i) => Smooth(spriteShapeController!, i, WavesCount, Vector3.Transform(Vector3.UnitZ, Transform.Rotation));
+
+    static void Smooth(SpriteShape shape, int i, int wavesCount, Vector3 forward)
     {
-        var shape = spriteShapeController!;
         var p = shape.GetPosition(i);
         var prev = i >= 2 ? shape.GetPosition(i - 1) : p;
-        var next = i - 1 <= WavesCount ? shape.GetPosition(i + 1) : p;
+        var next = i - 1 <= wavesCount ? shape.GetPosition(i + 1) : p;
         float scale = 0.33f * MathF.Min((next - p).Length(), (prev - p).Length());
-        var forward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
         SpriteShape.CalculateTangents(p, prev, next, forward, scale, out var right, out var left);
         shape.SetRightTangent(i, right);
         shape.SetLeftTangent(i, left);
+    }
+
+    // Point k's tangents read points k-1..k+1 only, all placed before it in the surface pass, and no
+    // tangent is read back, so making them after the pass gives the same outline as making each one
+    // in it; only drawing reads them.
+    void SmoothDeferredSurface()
+    {
+        var shape = deferredShape!;
+        for (int k = 0; k < deferredCount; k++) Smooth(shape, k, deferredWaves, deferredForward);
     }
 
     IEnumerator SurfaceRoutine()
@@ -104,6 +119,9 @@ public sealed class WaterShape : Component
         while (true)
         {
             t += Time.DeltaTime * timeScale;
+            var shape = spriteShapeController;
+            // Last frame's tangents, if nothing drew them, are all made again below from newer positions.
+            if (smoothSurface is not null) shape.DropDeferredTangents(smoothSurface);
             float x0 = springs[0].Transform.Position.X;
             for (int k = 0; k < springs.Count; k++)
             {
@@ -112,9 +130,13 @@ public sealed class WaterShape : Component
                 var local = tr.LocalPosition;
                 local.Y = animationCurve.Evaluate(phase) * height;
                 tr.LocalPosition = local;
-                spriteShapeController.SetPosition(k + 1, local);
-                Smooth(k);
+                shape.SetPosition(k + 1, local);
             }
+            deferredShape = shape;
+            deferredCount = springs.Count;
+            deferredWaves = WavesCount;
+            deferredForward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+            shape.DeferTangents(smoothSurface ??= SmoothDeferredSurface);
             yield return null;
         }
     }
