@@ -31,6 +31,14 @@ public sealed class WaterShape : Component
     Vector3 deferredForward;
     Action? smoothSurface;
 
+    // The points' world x, kept between frames: the wave moves them only up and down, and under a
+    // parent that does not turn their height never reaches x, so x is made again only when the
+    // parent or a point's own x or z has moved.
+    Transform? keptParent;
+    Matrix4x4 keptParentWorld;
+    float[] keptX = [], keptLocalX = [], keptLocalZ = [];
+    bool[] keptValid = [];
+
     protected override void Awake()
     {
         Managers.MEDIATOR.waterShape = this;
@@ -122,11 +130,12 @@ public sealed class WaterShape : Component
             var shape = spriteShapeController;
             // Last frame's tangents, if nothing drew them, are all made again below from newer positions.
             if (smoothSurface is not null) shape.DropDeferredTangents(smoothSurface);
-            float x0 = springs[0].Transform.Position.X;
+            BeginSurfaceX();
+            float x0 = SurfaceX(0, springs[0].Transform);
             for (int k = 0; k < springs.Count; k++)
             {
                 var tr = springs[k].Transform;
-                float phase = period * ((tr.Position.X - x0) / width) + t;
+                float phase = period * ((SurfaceX(k, tr) - x0) / width) + t;
                 var local = tr.LocalPosition;
                 local.Y = animationCurve.Evaluate(phase) * height;
                 tr.LocalPosition = local;
@@ -139,6 +148,39 @@ public sealed class WaterShape : Component
             shape.DeferTangents(smoothSurface ??= SmoothDeferredSurface);
             yield return null;
         }
+    }
+
+    void BeginSurfaceX()
+    {
+        int n = springs.Count;
+        if (keptValid.Length != n)
+        {
+            keptX = new float[n];
+            keptLocalX = new float[n];
+            keptLocalZ = new float[n];
+            keptValid = new bool[n];
+        }
+        var parent = springs[0].Transform.Parent;
+        var world = parent?.WorldMatrix ?? Matrix4x4.Identity;
+        // Height feeds x through M21 only; with it zero, x is the same whatever the height.
+        if (!ReferenceEquals(parent, keptParent) || world != keptParentWorld || world.M21 != 0f)
+            Array.Clear(keptValid);
+        keptParent = parent;
+        keptParentWorld = world;
+    }
+
+    float SurfaceX(int k, Transform tr)
+    {
+        var local = tr.LocalPosition;
+        if (keptValid[k] && local.X == keptLocalX[k] && local.Z == keptLocalZ[k] && float.IsFinite(local.Y)
+            && ReferenceEquals(tr.Parent, keptParent))
+            return keptX[k];
+        float x = tr.Position.X;
+        keptX[k] = x;
+        keptLocalX[k] = local.X;
+        keptLocalZ[k] = local.Z;
+        keptValid[k] = true;
+        return x;
     }
 
     public void ChangeWave(float _period, float _timeScale, float _height, float _changeTime)
