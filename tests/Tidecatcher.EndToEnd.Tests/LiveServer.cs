@@ -30,7 +30,8 @@ sealed class LiveServer : IAsyncDisposable
     /// <summary>Rooms the server holds right now.</summary>
     public int RoomCount => app.Services.GetRequiredService<IRoomDirectory>().RoomCount;
 
-    public static async Task<LiveServer> StartAsync()
+    /// <summary>Starts a server; <paramref name="settings"/> are further command-line settings, such as a Redis for the rooms.</summary>
+    public static async Task<LiveServer> StartAsync(params string[] settings)
     {
         var root = Directory.CreateTempSubdirectory("tidecatcher-e2e-").FullName;
         var app = ServerApp.Build(
@@ -43,6 +44,7 @@ sealed class LiveServer : IAsyncDisposable
                 // The tests step their worlds far faster than real time, and the hub's rates are per wall-clock second.
                 "--Rooms:Events:PerSecond=1000000", "--Rooms:Events:Burst=1000000",
                 "--Rooms:Streams:PerSecond=1000000", "--Rooms:Streams:Burst=1000000",
+                .. settings,
             ],
             builder => builder.Logging.ClearProviders());
         await app.PrepareAsync();

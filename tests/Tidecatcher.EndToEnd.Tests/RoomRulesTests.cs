@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tidecatcher.EndToEnd.Tests.Cluster;
 using Tidecatcher.Engine;
 using Tidecatcher.Rooms.Client;
 using Tidecatcher.Rooms.Contracts;
@@ -6,15 +7,18 @@ using Tidecatcher.Rooms.Contracts;
 namespace Tidecatcher.EndToEnd.Tests;
 
 /// <summary>
-/// The room rules, each played once on the in-process room table and once on the real hub through the
-/// game's SignalR client: the in-process table stands in for the hub in the game's tests, so both must
-/// answer every scenario alike.
+/// The room rules, each played on the in-process room table, on the real hub through the game's SignalR
+/// client, and on two hub instances sharing their rooms in Redis with the members spread over both: the
+/// in-process table stands in for the hub in the game's tests, and a deployment that scales out must not
+/// change a rule, so all of them must answer every scenario alike.
 /// </summary>
 public sealed class RoomRulesTests : IAsyncLifetime
 {
     const float Dt = 1f / 30f;
 
-    LiveServer? live;
+    const string Table = "in-process table", Hub = "room hub", RedisHubs = "two room hubs on Redis";
+
+    readonly List<LiveServer> servers = new();
     InProcessRoomServer? table;
     readonly List<Member> members = new();
 
@@ -23,7 +27,7 @@ public sealed class RoomRulesTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         foreach (var m in members) m.Do(r => r.Disconnect());
-        if (live is not null) await live.DisposeAsync();
+        foreach (var server in servers) await server.DisposeAsync();
     }
 
     /// <summary>One client of the rules under test, and what it heard, in order.</summary>
@@ -106,15 +110,17 @@ public sealed class RoomRulesTests : IAsyncLifetime
 
     Member NewMember()
     {
-        Func<World, IRoomService> make = live is not null
-            ? w => new SignalRRoomService(w, RoomWire.HubUrlFor(live.BaseUrl))
+        // Members take the instances in turn, so partners sit on different ones.
+        var server = servers.Count > 0 ? servers[members.Count % servers.Count] : null;
+        Func<World, IRoomService> make = server is not null
+            ? w => new SignalRRoomService(w, RoomWire.HubUrlFor(server.BaseUrl))
             : table!.CreateClient;
         var m = new Member(make);
         members.Add(m);
         return m;
     }
 
-    int RoomCount => live?.RoomCount ?? table!.RoomCount;
+    int RoomCount => servers.Count > 0 ? servers[0].RoomCount : table!.RoomCount;
 
     static Dictionary<string, object?> Chapter(int chapter) => new() { ["chapter"] = chapter };
 
@@ -139,6 +145,8 @@ public sealed class RoomRulesTests : IAsyncLifetime
             var (a, b, c, d) = (rules.Join(), rules.Join(), rules.Join(), rules.Join());
             Seek(rules, a, 3, "Room_Chapter_3_7");
             Seek(rules, b, 3, "Room_Chapter_3_7");
+            // B is in once its own answer arrives; A hears of it by a message of its own.
+            rules.Until(() => a.Heard.Contains("entered #2"), "the partner's arrival");
             Seek(rules, c, 3, "Room_Chapter_3_7");
             Seek(rules, d, 4, "Room_Chapter_3_7");
             Assert.Equal(["created", "joined Room_Chapter_3_7", "entered #2"], a.Heard);
@@ -154,10 +162,13 @@ public sealed class RoomRulesTests : IAsyncLifetime
             Seek(rules, full, 5, "full");
             Seek(rules, guest, 5, "full");
             Seek(rules, closed, 5, "closed");
+            // A member's flags change when the server's answer arrives: from then on the room is passed by,
+            // also by the next seeker, who would otherwise join it.
             closed.Do(r => r.SetRoomOpen(false));
+            rules.Until(() => !closed.Rooms.CurrentRoom!.IsOpen, "the closed room");
             Seek(rules, hidden, 5, "hidden");
             hidden.Do(r => r.SetRoomVisible(false));
-            rules.Settle();
+            rules.Until(() => !hidden.Rooms.CurrentRoom!.IsVisible, "the hidden room");
             older.Do(r => r.CreateRoom("older", TwoPlayer(5)));
             rules.Until(() => older.Rooms.InRoom, "the older room");
             newer.Do(r => r.CreateRoom("newer", TwoPlayer(5)));
@@ -246,17 +257,32 @@ public sealed class RoomRulesTests : IAsyncLifetime
     {
         var cases = new TheoryData<string, string>();
         foreach (var scenario in Scenarios.Keys)
-            foreach (var rules in new[] { "in-process table", "room hub" })
+            foreach (var rules in new[] { Table, Hub, RedisHubs })
                 cases.Add(scenario, rules);
         return cases;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public async Task The_in_process_table_and_the_hub_follow_the_same_room_rules(string scenario, string rules)
+    public async Task The_in_process_table_and_the_hubs_follow_the_same_room_rules(string scenario, string rules)
     {
-        if (rules == "room hub") live = await LiveServer.StartAsync();
-        else table = new InProcessRoomServer();
+        switch (rules)
+        {
+            case Table:
+                table = new InProcessRoomServer();
+                break;
+            case Hub:
+                servers.Add(await LiveServer.StartAsync());
+                break;
+            case RedisHubs:
+                Skip.If(ClusterServices.Redis is null, $"{ClusterServices.RedisVariable} is not set (no Redis): the rules on Redis are skipped.");
+                // A key prefix of its own: the cases never see each other's rooms.
+                string prefix = "tidecatcher_rules_" + Guid.NewGuid().ToString("N")[..12];
+                foreach (string instance in new[] { "i1", "i2" })
+                    servers.Add(await LiveServer.StartAsync(
+                        $"--Rooms:Redis={ClusterServices.Redis}", $"--Rooms:RedisPrefix={prefix}", $"--Rooms:Instance={instance}"));
+                break;
+        }
         Scenarios[scenario](new Rules(this));
     }
 }
