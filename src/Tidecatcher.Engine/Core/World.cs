@@ -381,6 +381,7 @@ public sealed class World
         bool shouldLive = activeObj && c.Enabled && c.awoken;
         if (shouldLive == c.live) return;
         c.live = shouldLive;
+        if (c is Collider2D) Physics.OnLiveChanged();
         var cb = c.Overrides;
         if (shouldLive)
         {

@@ -37,7 +37,9 @@ public sealed class AnimationCurve
 
     public float Evaluate(float time)
     {
-        int n = keys.Count;
+        // A span over the keys: the sea reads its curve for every surface point every frame.
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(this.keys);
+        int n = keys.Length;
         if (n == 0) return 0f;
         if (n == 1) return keys[0].Value;
         float start = keys[0].Time, end = keys[n - 1].Time, span = end - start;
@@ -47,8 +49,8 @@ public sealed class AnimationCurve
 
         int hi = 1;
         while (hi < n - 1 && keys[hi].Time < time) hi++;
-        var a = keys[hi - 1];
-        var b = keys[hi];
+        ref readonly var a = ref keys[hi - 1];
+        ref readonly var b = ref keys[hi];
         float dt = b.Time - a.Time;
         if (dt <= 0f) return b.Value;
         float t = (time - a.Time) / dt;

@@ -66,6 +66,10 @@ public sealed class TriggerWorld
     readonly List<(Collider2D, Collider2D)> enters = new();
     readonly List<Component> receivers = new();
     int nextId = 1, sizedFor;
+    // After a step the list holds the live colliders first, sorted, then the idle ones. Until one is
+    // added, removed, enabled or disabled that split stands, so a step need not walk the idle ones.
+    int liveCount;
+    bool membershipChanged = true;
 
     struct Entry
     {
@@ -81,9 +85,17 @@ public sealed class TriggerWorld
     {
         c.id = nextId++;
         colliders.Add(c);
+        membershipChanged = true;
     }
 
-    internal void Remove(Collider2D c) => colliders.Remove(c);
+    internal void Remove(Collider2D c)
+    {
+        colliders.Remove(c);
+        membershipChanged = true;
+    }
+
+    /// <summary>Told when a collider becomes live or stops being live.</summary>
+    internal void OnLiveChanged() => membershipChanged = true;
 
     internal void Step()
     {
@@ -97,9 +109,13 @@ public sealed class TriggerWorld
             if (active.Length < sizedFor) Array.Resize(ref active, sizedFor);
         }
         int n = 0;
+        bool rebuild = membershipChanged;
+        membershipChanged = false;
         idle.Clear();
-        foreach (var c in colliders)
+        int scan = rebuild ? colliders.Count : liveCount;
+        for (int k = 0; k < scan; k++)
         {
+            var c = colliders[k];
             if (!c.IsActiveAndEnabled) { idle.Add(c); continue; }
             c.GetShape(out var center, out var hx, out var hy);
             float ex = MathF.Abs(hx.X) + MathF.Abs(hy.X), ey = MathF.Abs(hx.Y) + MathF.Abs(hy.Y);
@@ -121,10 +137,18 @@ public sealed class TriggerWorld
             while (j >= 0 && active[j].MinX > e.MinX) { active[j + 1] = active[j]; j--; }
             active[j + 1] = e;
         }
-        colliders.Clear();
-        for (int i = 0; i < n; i++) colliders.Add(active[i].C);
-        colliders.AddRange(idle);
-        idle.Clear();
+        if (rebuild || idle.Count > 0)
+        {
+            // Any idle tail left unscanned stays behind the ones found idle in front of it.
+            for (int k = scan; k < colliders.Count; k++) idle.Add(colliders[k]);
+            colliders.Clear();
+            for (int i = 0; i < n; i++) colliders.Add(active[i].C);
+            colliders.AddRange(idle);
+            idle.Clear();
+        }
+        else
+            for (int i = 0; i < n; i++) colliders[i] = active[i].C;
+        liveCount = n;
 
         next.Clear();
         enters.Clear();

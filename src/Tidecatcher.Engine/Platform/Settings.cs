@@ -307,13 +307,17 @@ public sealed class GuardedSettingsStore(ISettingsStore inner, Func<long>? milli
     public void DeleteKey(string key) => inner.DeleteKey(key);
     public void DeleteAll() => inner.DeleteAll();
 
-    public void Save() => Attempt(inner.Save);
+    // Made once: the world flushes every frame.
+    readonly Action save = inner.Save, flush = inner.FlushIfDirty;
 
-    public void FlushIfDirty() => Attempt(inner.FlushIfDirty);
+    public void Save() => Attempt(save);
+
+    public void FlushIfDirty() => Attempt(flush);
 
     void Attempt(Action save)
     {
-        long t = now();
+        // The clock is read only while saves fail, so a healthy frame costs no clock read.
+        long t = failing ? now() : 0;
         if (failing && t < retryAt) return;
         try
         {
@@ -324,6 +328,7 @@ public sealed class GuardedSettingsStore(ISettingsStore inner, Func<long>? milli
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!failing) Debug.LogError("Settings could not be saved: " + e.Message);
+            if (!failing) t = now();
             failing = true;
             retryAt = t + RetryMilliseconds;
         }

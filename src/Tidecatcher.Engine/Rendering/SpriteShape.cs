@@ -28,6 +28,7 @@ public struct SplinePoint
 public sealed class SpriteShape : Renderer
 {
     readonly List<SplinePoint> points = new();
+    Action? deferredTangents;
 
     public Color FillColor { get; set; } = Color.White;
     public Color OutlineColor { get; set; } = Color.Clear;
@@ -37,25 +38,26 @@ public sealed class SpriteShape : Renderer
     public Sprite? FillTexture { get; set; }
 
     public int PointCount => points.Count;
-    public SplinePoint GetPoint(int i) => points[i];
+    public SplinePoint GetPoint(int i) { RunDeferredTangents(); return points[i]; }
 
-    public void Clear() { points.Clear(); Version++; }
+    public void Clear() { RunDeferredTangents(); points.Clear(); Version++; }
     public void InsertPointAt(int index, Vector3 position)
     {
+        RunDeferredTangents();
         points.Insert(index, new SplinePoint { Position = position, Height = 1f });
         Version++;
     }
-    public void RemovePointAt(int index) { points.RemoveAt(index); Version++; }
+    public void RemovePointAt(int index) { RunDeferredTangents(); points.RemoveAt(index); Version++; }
     public Vector3 GetPosition(int i) => points[i].Position;
-    public void SetPosition(int i, Vector3 p) { var s = points[i]; s.Position = p; Put(i, s); }
-    public Vector3 GetLeftTangent(int i) => points[i].LeftTangent;
-    public void SetLeftTangent(int i, Vector3 t) { var s = points[i]; s.LeftTangent = t; Put(i, s); }
-    public Vector3 GetRightTangent(int i) => points[i].RightTangent;
-    public void SetRightTangent(int i, Vector3 t) { var s = points[i]; s.RightTangent = t; Put(i, s); }
+    public void SetPosition(int i, Vector3 p) { RunDeferredTangents(); var s = points[i]; s.Position = p; Put(i, s); }
+    public Vector3 GetLeftTangent(int i) { RunDeferredTangents(); return points[i].LeftTangent; }
+    public void SetLeftTangent(int i, Vector3 t) { RunDeferredTangents(); var s = points[i]; s.LeftTangent = t; Put(i, s); }
+    public Vector3 GetRightTangent(int i) { RunDeferredTangents(); return points[i].RightTangent; }
+    public void SetRightTangent(int i, Vector3 t) { RunDeferredTangents(); var s = points[i]; s.RightTangent = t; Put(i, s); }
     public ShapeTangentMode GetTangentMode(int i) => points[i].Mode;
-    public void SetTangentMode(int i, ShapeTangentMode m) { var s = points[i]; s.Mode = m; Put(i, s); }
-    public void SetCorner(int i, bool corner) { var s = points[i]; s.Corner = corner; Put(i, s); }
-    public void SetHeight(int i, float h) { var s = points[i]; s.Height = h; Put(i, s); }
+    public void SetTangentMode(int i, ShapeTangentMode m) { RunDeferredTangents(); var s = points[i]; s.Mode = m; Put(i, s); }
+    public void SetCorner(int i, bool corner) { RunDeferredTangents(); var s = points[i]; s.Corner = corner; Put(i, s); }
+    public void SetHeight(int i, float h) { RunDeferredTangents(); var s = points[i]; s.Height = h; Put(i, s); }
 
     void Put(int i, SplinePoint p)
     {
@@ -63,9 +65,36 @@ public sealed class SpriteShape : Renderer
         Version++;
     }
 
+    /// <summary>
+    /// Leaves the tangents to <paramref name="compute"/>, run only when something reads them (drawing
+    /// the outline) or changes the shape: a shape that moves every frame but is not drawn, as in a
+    /// headless run, then never pays for them. The positions must already be final.
+    /// </summary>
+    public void DeferTangents(Action compute) => deferredTangents = compute;
+
+    /// <summary>
+    /// Forgets <paramref name="compute"/> unrun if it is still pending; only for an owner about to
+    /// set every tangent that work would have set, from positions it is about to set.
+    /// </summary>
+    public void DropDeferredTangents(Action compute)
+    {
+        if (ReferenceEquals(deferredTangents, compute)) deferredTangents = null;
+    }
+
+    public bool HasDeferredTangents => deferredTangents is not null;
+
+    void RunDeferredTangents()
+    {
+        var compute = deferredTangents;
+        if (compute is null) return;
+        deferredTangents = null;
+        compute();
+    }
+
     /// <summary>Points along the outline in world space, <paramref name="steps"/> per segment.</summary>
     public void Tessellate(List<Vector2> output, int steps = 8)
     {
+        RunDeferredTangents();
         output.Clear();
         int n = points.Count;
         if (n == 0) return;

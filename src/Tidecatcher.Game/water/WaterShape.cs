@@ -25,6 +25,20 @@ public sealed class WaterShape : Component
     public bool isWaveChanging;
     public Coroutine? waveChangeCor;
 
+    // What the last surface frame's tangents are to be made from, when something reads them.
+    SpriteShape? deferredShape;
+    int deferredCount, deferredWaves;
+    Vector3 deferredForward;
+    Action? smoothSurface;
+
+    // The points' world x, kept between frames: the wave moves them only up and down, and under a
+    // parent that does not turn their height never reaches x, so x is made again only when the
+    // parent or a point's own x or z has moved.
+    Transform? keptParent;
+    Matrix4x4 keptParentWorld;
+    float[] keptX = [], keptLocalX = [], keptLocalZ = [];
+    bool[] keptValid = [];
+
     protected override void Awake()
     {
         Managers.MEDIATOR.waterShape = this;
@@ -82,17 +96,26 @@ public sealed class WaterShape : Component
     }
 
     /// <summary>Recomputes the tangents of spline point i from its neighbours.</summary>
-    void Smooth(int i)
+    void Smooth(int i) => Smooth(spriteShapeController!, i, WavesCount, Vector3.Transform(Vector3.UnitZ, Transform.Rotation));
+
+    static void Smooth(SpriteShape shape, int i, int wavesCount, Vector3 forward)
     {
-        var shape = spriteShapeController!;
         var p = shape.GetPosition(i);
         var prev = i >= 2 ? shape.GetPosition(i - 1) : p;
-        var next = i - 1 <= WavesCount ? shape.GetPosition(i + 1) : p;
+        var next = i - 1 <= wavesCount ? shape.GetPosition(i + 1) : p;
         float scale = 0.33f * MathF.Min((next - p).Length(), (prev - p).Length());
-        var forward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
         SpriteShape.CalculateTangents(p, prev, next, forward, scale, out var right, out var left);
         shape.SetRightTangent(i, right);
         shape.SetLeftTangent(i, left);
+    }
+
+    // Point k's tangents read points k-1..k+1 only, all placed before it in the surface pass, and no
+    // tangent is read back, so making them after the pass gives the same outline as making each one
+    // in it; only drawing reads them.
+    void SmoothDeferredSurface()
+    {
+        var shape = deferredShape!;
+        for (int k = 0; k < deferredCount; k++) Smooth(shape, k, deferredWaves, deferredForward);
     }
 
     IEnumerator SurfaceRoutine()
@@ -104,19 +127,60 @@ public sealed class WaterShape : Component
         while (true)
         {
             t += Time.DeltaTime * timeScale;
-            float x0 = springs[0].Transform.Position.X;
+            var shape = spriteShapeController;
+            // Last frame's tangents, if nothing drew them, are all made again below from newer positions.
+            if (smoothSurface is not null) shape.DropDeferredTangents(smoothSurface);
+            BeginSurfaceX();
+            float x0 = SurfaceX(0, springs[0].Transform);
             for (int k = 0; k < springs.Count; k++)
             {
                 var tr = springs[k].Transform;
-                float phase = period * ((tr.Position.X - x0) / width) + t;
+                float phase = period * ((SurfaceX(k, tr) - x0) / width) + t;
                 var local = tr.LocalPosition;
                 local.Y = animationCurve.Evaluate(phase) * height;
                 tr.LocalPosition = local;
-                spriteShapeController.SetPosition(k + 1, local);
-                Smooth(k);
+                shape.SetPosition(k + 1, local);
             }
+            deferredShape = shape;
+            deferredCount = springs.Count;
+            deferredWaves = WavesCount;
+            deferredForward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+            shape.DeferTangents(smoothSurface ??= SmoothDeferredSurface);
             yield return null;
         }
+    }
+
+    void BeginSurfaceX()
+    {
+        int n = springs.Count;
+        if (keptValid.Length != n)
+        {
+            keptX = new float[n];
+            keptLocalX = new float[n];
+            keptLocalZ = new float[n];
+            keptValid = new bool[n];
+        }
+        var parent = springs[0].Transform.Parent;
+        var world = parent?.WorldMatrix ?? Matrix4x4.Identity;
+        // Height feeds x through M21 only; with it zero, x is the same whatever the height.
+        if (!ReferenceEquals(parent, keptParent) || world != keptParentWorld || world.M21 != 0f)
+            Array.Clear(keptValid);
+        keptParent = parent;
+        keptParentWorld = world;
+    }
+
+    float SurfaceX(int k, Transform tr)
+    {
+        var local = tr.LocalPosition;
+        if (keptValid[k] && local.X == keptLocalX[k] && local.Z == keptLocalZ[k] && float.IsFinite(local.Y)
+            && ReferenceEquals(tr.Parent, keptParent))
+            return keptX[k];
+        float x = tr.Position.X;
+        keptX[k] = x;
+        keptLocalX[k] = local.X;
+        keptLocalZ[k] = local.Z;
+        keptValid[k] = true;
+        return x;
     }
 
     public void ChangeWave(float _period, float _timeScale, float _height, float _changeTime)

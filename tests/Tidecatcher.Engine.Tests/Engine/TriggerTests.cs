@@ -61,6 +61,41 @@ public class TriggerTests
     }
 
     // how box A (at the origin, 1 x 1) is set up, where unit box B stands, and whether they touch
+    public static TheoryData<string> ColliderSleepers => new() { "collider disabled", "object inactive" };
+
+    [Theory]
+    [MemberData(nameof(ColliderSleepers))]
+    public void A_box_that_wakes_or_sleeps_between_steps_counts_from_its_next_step(string how)
+    {
+        // Steps with no box woken or put to sleep skip the idle ones; a change must still be seen.
+        var w = Worlds.New();
+        var (box, seen) = Body("treasure", new Vector3(0, 0, 0));
+        var (whirl, whirlSeen) = Body("whirl", new Vector3(0.5f, 0, 0));
+        void Awake(bool on)
+        {
+            if (how == "collider disabled") box.Enabled = on;
+            else box.GameObject.SetActive(on);
+        }
+        Awake(false);
+        w.Run(3, Worlds.Dt);
+        Assert.Empty(whirlSeen.Seen);
+
+        Awake(true);
+        w.Step(Worlds.Dt);
+        Assert.Equal(["treasure<-whirl"], seen.Seen);
+        Assert.Equal(["whirl<-treasure"], whirlSeen.Seen);
+
+        // Asleep, it neither keeps the contact nor makes one; awake again, the contact is new.
+        Awake(false);
+        w.Run(2, Worlds.Dt);
+        whirl.Transform.Position = new Vector3(0.4f, 0, 0);
+        w.Run(2, Worlds.Dt);
+        Assert.Single(whirlSeen.Seen);
+        Awake(true);
+        w.Step(Worlds.Dt);
+        Assert.Equal(2, whirlSeen.Seen.Count);
+    }
+
     public static TheoryData<string, float, float, bool> Shapes => new()
     {
         { "plain", 1.2f, 0f, false },

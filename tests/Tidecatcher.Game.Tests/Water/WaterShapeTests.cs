@@ -63,6 +63,46 @@ public sealed class WaterShapeTests
     }
 
     [Fact]
+    public void The_outline_drawn_after_undrawn_frames_has_handles_made_from_the_surface_of_that_frame()
+    {
+        // Handles are made only when the outline is read: a draw after frames nobody drew must not
+        // see the handles of an older surface.
+        var (w, water, shape) = MakeSea();
+        using var _ = w;
+        water.timeScale = 3f;
+        var outline = new List<Vector2>();
+        foreach (int undrawn in new[] { 1, 4, 1 })
+        {
+            w.World.Run(undrawn, Dt);
+            shape.Tessellate(outline, steps: 2);
+
+            int last = water.WavesCount + 1;
+            for (int i = 1; i <= last; i++)
+            {
+                var pt = shape.GetPoint(i);
+                var prev = shape.GetPosition(i - 1);
+                var next = shape.GetPosition(i + 1);
+                if (i == 1) prev = pt.Position;
+                float scale = 0.33f * MathF.Min((next - pt.Position).Length(), (prev - pt.Position).Length());
+                var along = Vector3.Normalize(next - prev) * scale;
+                Assert.Equal(along.X, pt.RightTangent.X, 4);
+                Assert.Equal(along.Y, pt.RightTangent.Y, 4);
+                Assert.Equal(-along.Y, pt.LeftTangent.Y, 4);
+            }
+            // The drawn midpoints of the curved segments come from those same handles (the first
+            // segment, between two corners, is straight and drawn as one point).
+            for (int i = 1; i < last; i++)
+            {
+                var a = shape.GetPoint(i);
+                var b = shape.GetPoint(i + 1);
+                var mid = SpriteShape.Bezier(a.Position, a.Position + a.RightTangent, b.Position + b.LeftTangent, b.Position, 0.5f);
+                Assert.Equal(mid.X, outline[i * 2].X, 4);
+                Assert.Equal(mid.Y, outline[i * 2].Y, 4);
+            }
+        }
+    }
+
+    [Fact]
     public void Doubling_the_time_scale_doubles_how_fast_the_wave_travels()
     {
         var ramp = AnimationCurve.Linear(0f, 0f, 100f, 100f);

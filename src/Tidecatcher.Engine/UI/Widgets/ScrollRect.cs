@@ -94,8 +94,11 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     float GetNormalized(int axis)
     {
         if (Content is null) return 0f;
-        var v = Viewport.CanvasRect;
-        var c = Content.CanvasRect;
+        return Normalized(axis, Viewport.CanvasRect, Content.CanvasRect);
+    }
+
+    static float Normalized(int axis, Rect v, Rect c)
+    {
         float hidden = UIGeometry.Length(c, axis) - UIGeometry.Length(v, axis);
         if (hidden <= 0f) return UIGeometry.Min(v, axis) > UIGeometry.Min(c, axis) ? 1f : 0f;
         return (UIGeometry.Min(v, axis) - UIGeometry.Min(c, axis)) / hidden;
@@ -197,8 +200,15 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     void AfterMove()
     {
-        UpdateBars();
-        var n = NormalizedPosition;
+        var n = Vector2.Zero;
+        if (Content is not null)
+        {
+            // Measured once: the bars move only their own handles, never the view or the content.
+            var v = Viewport.CanvasRect;
+            var c = Content.CanvasRect;
+            UpdateBars(v, c);
+            n = new Vector2(Normalized(0, v, c), Normalized(1, v, c));
+        }
         if (n != lastNormalized)
         {
             bool first = float.IsNaN(lastNormalized.X);
@@ -210,20 +220,23 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     void UpdateBars()
     {
         if (Content is null) return;
+        UpdateBars(Viewport.CanvasRect, Content.CanvasRect);
+    }
+
+    void UpdateBars(Rect v, Rect c)
+    {
         updatingBars = true;
         try
         {
-            var v = Viewport.CanvasRect;
-            var c = Content.CanvasRect;
             if (horizontalScrollbar is not null)
             {
                 horizontalScrollbar.Size = c.Width > 0f ? Mathf.Clamp01(v.Width / c.Width) : 1f;
-                horizontalScrollbar.SetValueWithoutNotify(GetNormalized(0));
+                horizontalScrollbar.SetValueWithoutNotify(Normalized(0, v, c));
             }
             if (verticalScrollbar is not null)
             {
                 verticalScrollbar.Size = c.Height > 0f ? Mathf.Clamp01(v.Height / c.Height) : 1f;
-                verticalScrollbar.SetValueWithoutNotify(GetNormalized(1));
+                verticalScrollbar.SetValueWithoutNotify(Normalized(1, v, c));
             }
         }
         finally { updatingBars = false; }
