@@ -11,7 +11,7 @@ namespace Tidecatcher.Desktop;
 /// <summary>
 /// The game's synthesised clips kept on disk, in a folder named after the synthesising code's build:
 /// a later start reads a clip back instead of rendering it again (the music takes a fifth of a second).
-/// Put in front of the game's own clip maker as a resource provider.
+/// A clip is read or rendered only when its samples are first asked for. Put in front of the game's own clip maker as a resource provider.
 /// </summary>
 internal sealed class KeptClips
 {
@@ -43,10 +43,18 @@ internal sealed class KeptClips
     {
         if (folder is null || !kind.IsAssignableFrom(typeof(AudioClip)) || !paths.Contains(path)) return null;
         var file = Path.Combine(folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(path)))[..32] + ".clip");
-        if (Read(file) is { } kept) return kept;
-        var made = AudioLibrary.Synthesize(path);
-        if (made is not null) Write(file, made);
-        return made;
+        // Nothing is read or rendered until a device wants the samples: a silent run only needs the length.
+        AudioClip? clip = null;
+        clip = AudioLibrary.Deferred(path, () =>
+        {
+            if (Read(file) is { } kept && kept.Frequency == clip!.Frequency && kept.Channels == clip.Channels
+                && kept.Samples.Length == clip.SampleFrames * clip.Channels)
+                return kept.Samples;
+            var made = AudioLibrary.Synthesize(path)!;
+            Write(file, made);
+            return made.Samples;
+        });
+        return clip;
     }
 
     internal static AudioClip? Read(string file)

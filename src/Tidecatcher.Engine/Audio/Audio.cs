@@ -1,24 +1,69 @@
 namespace Tidecatcher.Engine;
 
-/// <summary>A sound as samples in -1..1, interleaved by channel.</summary>
+/// <summary>
+/// A sound as samples in -1..1, interleaved by channel. A clip may be made from a render that runs the
+/// first time its samples are asked for: its length is declared up front, so timing a silent playback
+/// never pays for samples nobody hears.
+/// </summary>
 public sealed class AudioClip
 {
+    float[]? samples;
+    Func<float[]>? render;
+    readonly object gate = new();
+
     public AudioClip(string name, float[] samples, int frequency, int channels = 1)
     {
         if (frequency <= 0 || channels <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        ArgumentNullException.ThrowIfNull(samples);
         Name = name;
-        Samples = samples;
+        this.samples = samples;
         Frequency = frequency;
         Channels = channels;
+        SampleFrames = samples.Length / channels;
+    }
+
+    /// <summary>A clip of <paramref name="sampleFrames"/> frames whose samples <paramref name="render"/> makes when first needed.</summary>
+    public AudioClip(string name, int sampleFrames, Func<float[]> render, int frequency, int channels = 1)
+    {
+        if (frequency <= 0 || channels <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleFrames);
+        ArgumentNullException.ThrowIfNull(render);
+        Name = name;
+        this.render = render;
+        Frequency = frequency;
+        Channels = channels;
+        SampleFrames = sampleFrames;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
     public int Frequency { get; }
     public int Channels { get; }
-    public int SampleFrames => Samples.Length / Channels;
+    public int SampleFrames { get; }
     public float Length => SampleFrames / (float)Frequency;
     public object? HostHandle { get; set; }
+
+    /// <summary>Whether the samples exist yet; reading <see cref="Samples"/> makes them.</summary>
+    public bool IsRendered => Volatile.Read(ref samples) is not null;
+
+    /// <summary>The samples, rendered on first use for a clip made from a render.</summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (Volatile.Read(ref samples) is { } ready) return ready;
+            lock (gate)
+            {
+                if (samples is not null) return samples;
+                var made = render!();
+                // A render of another length than declared would make every silent timing wrong.
+                if (made.Length != SampleFrames * Channels)
+                    throw new InvalidOperationException($"Clip '{Name}' rendered {made.Length} samples, declared {SampleFrames * Channels}.");
+                Volatile.Write(ref samples, made);
+                render = null;
+                return made;
+            }
+        }
+    }
 }
 
 /// <summary>What a host's audio back end does for a source.</summary>

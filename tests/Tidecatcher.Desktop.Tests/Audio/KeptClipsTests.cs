@@ -18,6 +18,10 @@ public sealed class KeptClipsTests : IDisposable
     {
         var path = AudioLibrary.Paths[^1];
         var made = (AudioClip)new KeptClips(root).Provide(path, typeof(AudioClip))!;
+        // Nothing is rendered or kept until the samples are wanted.
+        Assert.False(made.IsRendered);
+        Assert.Empty(Directory.EnumerateFiles(root, "*.clip", SearchOption.AllDirectories));
+        Assert.NotEmpty(made.Samples);
         var file = Directory.EnumerateFiles(root, "*.clip", SearchOption.AllDirectories).Single();
         var kept = KeptClips.Read(file)!;
         Assert.Equal((made.Name, made.Frequency, made.Channels), (kept.Name, kept.Frequency, kept.Channels));
@@ -31,6 +35,7 @@ public sealed class KeptClipsTests : IDisposable
         var path = AudioLibrary.Paths[^1];
         var clips = new KeptClips(root);
         var made = (AudioClip)clips.Provide(path, typeof(AudioClip))!;
+        Assert.NotEmpty(made.Samples);
         var file = Directory.EnumerateFiles(root, "*.clip", SearchOption.AllDirectories).Single();
         File.WriteAllBytes(file, File.ReadAllBytes(file)[..^8]);
         Assert.Null(KeptClips.Read(file));

@@ -240,4 +240,33 @@ public class AudioTests
         w.Run(10, Worlds.Dt);
         Assert.True(source.IsPlaying);
     }
+
+    [Fact]
+    public void A_deferred_clip_times_a_silent_playback_without_rendering_and_renders_once_when_asked()
+    {
+        var w = Worlds.New();
+        int renders = 0;
+        var clip = new AudioClip("Sounds/SFX/catch", 22050, () => { renders++; return new float[22050]; }, 44100);
+        var source = new GameObject("@Sound").AddComponent(new AudioSource { Clip = clip });
+        source.Play();
+        w.Step(Worlds.Dt);
+        Assert.True(source.IsPlaying);
+        w.Run(40, Worlds.Dt);
+        Assert.False(source.IsPlaying);
+        Assert.Equal((0, false, 0.5f), (renders, clip.IsRendered, clip.Length));
+
+        Assert.Same(clip.Samples, clip.Samples);
+        Assert.Equal((1, true), (renders, clip.IsRendered));
+    }
+
+    [Theory]
+    [InlineData(100, 1, 99)]
+    [InlineData(100, 2, 100)]
+    [InlineData(0, 1, 1)]
+    public void A_deferred_clip_rendered_to_another_length_than_declared_is_refused(int frames, int channels, int rendered)
+    {
+        var clip = new AudioClip("tune", frames, () => new float[rendered], 8000, channels);
+        Assert.Throws<InvalidOperationException>(() => clip.Samples);
+        Assert.False(clip.IsRendered);
+    }
 }

@@ -118,6 +118,33 @@ public class AudioLibraryTests
         Assert.True(first.Samples.AsSpan().SequenceEqual(second.Samples), "two renderings differ");
     }
 
+    [Theory]
+    [MemberData(nameof(AllPaths))]
+    public void A_loaded_clip_declares_the_shape_its_rendering_has_before_it_is_rendered(string path)
+    {
+        var declared = AudioLibrary.Deferred(path, () => throw new InvalidOperationException("rendered"))!;
+        var rendered = AudioLibrary.Synthesize(path)!;
+        Assert.Equal((rendered.Name, rendered.Frequency, rendered.Channels, rendered.SampleFrames),
+            (declared.Name, declared.Frequency, declared.Channels, declared.SampleFrames));
+        Assert.Equal(rendered.Samples.Length, declared.SampleFrames * declared.Channels);
+        Assert.False(declared.IsRendered);
+    }
+
+    [Fact]
+    public void Stage_music_played_without_a_device_keeps_its_length_and_is_never_rendered()
+    {
+        var world = NewWorld();
+        var clip = Resources.Load<AudioClip>("Sounds/BGM/潮風に包まれて")!;
+        var source = new GameObject("@BGM").AddComponent(new AudioSource { Clip = clip });
+        source.Play();
+        world.Clock.PassTime(clip.Length / 2f);
+        Assert.True(source.IsPlaying);
+        world.Clock.PassTime(clip.Length);
+        Assert.False(source.IsPlaying);
+        Assert.False(clip.IsRendered);
+        Assert.Equal(AudioLibrary.Synthesize("Sounds/BGM/潮風に包まれて")!.Length, clip.Length);
+    }
+
     [Fact]
     public void RegistrySynthesisesOnFirstRequestAndKeepsTheClip()
     {

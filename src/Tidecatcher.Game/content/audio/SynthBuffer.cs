@@ -17,7 +17,9 @@ internal sealed class SynthBuffer
     }
 
     public SynthBuffer(int rate, float seconds, bool loop = false)
-        : this(rate, Math.Max(1, (int)MathF.Round(seconds * rate)), loop) { }
+        : this(rate, FramesFor(rate, seconds), loop) { }
+
+    public static int FramesFor(int rate, float seconds) => Math.Max(1, (int)MathF.Round(seconds * rate));
 
     public int Rate { get; }
     public float[] Data { get; }

@@ -30,8 +30,12 @@ internal sealed class SynthSequencer
         BeatsPerBar = beatsPerBar;
         BeatSeconds = 60.0 / bpm;
         rng = new SynthRandom(seed);
-        Bus = new SynthBuffer(rate, (int)Math.Round(bars * beatsPerBar * BeatSeconds * rate), loop: true);
+        Bus = new SynthBuffer(rate, FramesFor(bpm, bars, rate, beatsPerBar), loop: true);
     }
+
+    /// <summary>The loop's length in frames, known before anything is rendered.</summary>
+    public static int FramesFor(float bpm, int bars, int rate, int beatsPerBar = 4) =>
+        (int)Math.Round(bars * beatsPerBar * (60.0 / bpm) * rate);
 
     public int Bars { get; }
     public int BeatsPerBar { get; }
