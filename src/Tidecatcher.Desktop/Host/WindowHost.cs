@@ -18,6 +18,7 @@ internal static class WindowHost
 
     public static int Run(GameOptions options, ProfileFolder profile, TextWriter stderr)
     {
+        NativeHeap.Tune();
         RaylibLog.Attach();
         using var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
         var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options));
