@@ -92,6 +92,10 @@ internal sealed unsafe class FontSet : IDisposable
                 UnloadImage(image);
                 image = default;
             }
+            // raylib's atlas ends in a 3x3 white square, for drawing shapes from the font's texture.
+            for (int y = h - 3; y < h; y++)
+                for (int x = w - 3; x < w; x++)
+                    if (y >= 0 && x >= 0) coverage[(long)y * w + x] = 255;
             id = Rlgl.LoadTexture(coverage, w, h, PixelFormat.UncompressedGrayscale, 1);
         }
         finally
