@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.IO.MemoryMappedFiles;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -10,7 +12,7 @@ namespace Tidecatcher.Desktop;
 /// The game's font: the system's NanumGothic, else the next family of the fallback chain, loaded with
 /// glyphs for ASCII, every character of the data tables and the host's own texts.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
     public const int BaseSize = 48;
 
@@ -52,12 +54,124 @@ internal sealed class FontSet : IDisposable
             if (path is null) continue;
             var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             if (!IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id) continue;
+            font = Slim(font);
             SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             if (family != Chain[0].family) Debug.LogWarning($"Font: NanumGothic not found, using {family} ({path}).");
             return new FontSet(font, false, path);
         }
         Debug.LogWarning("Font: no Korean-capable font found (install fonts-nanum); using raylib's default font.");
         return new FontSet(GetFontDefault(), true, null);
+    }
+
+    /// <summary>
+    /// raylib's atlas holds two bytes a texel (white, coverage) and a copy of every glyph for drawing
+    /// text into images. With thousands of Hangul syllables both are large: the atlas is made again
+    /// with the coverage alone, shown white through the texture's swizzle, and the glyph copies are
+    /// dropped; the few that captions use are made again from the font file when they are needed.
+    /// </summary>
+    static Font Slim(Font font)
+    {
+        if (font.Texture.Format != PixelFormat.UncompressedGrayAlpha) return font;
+        int w = font.Texture.Width, h = font.Texture.Height;
+        var coverage = (byte*)NativeMemory.AllocZeroed((nuint)w * (nuint)h);
+        uint id;
+        try
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                ref var image = ref font.Glyphs[i].Image;
+                var rec = font.Recs[i];
+                if (image.Data != null && image.Format == PixelFormat.UncompressedGrayAlpha)
+                {
+                    var src = (byte*)image.Data;
+                    int x0 = (int)rec.X, y0 = (int)rec.Y;
+                    for (int y = 0; y < image.Height && y0 + y < h; y++)
+                        for (int x = 0; x < image.Width && x0 + x < w; x++)
+                            coverage[(long)(y0 + y) * w + x0 + x] = src[((long)y * image.Width + x) * 2 + 1];
+                }
+                UnloadImage(image);
+                image = default;
+            }
+            // raylib's atlas ends in a 3x3 white square, for drawing shapes from the font's texture.
+            for (int y = h - 3; y < h; y++)
+                for (int x = w - 3; x < w; x++)
+                    if (y >= 0 && x >= 0) coverage[(long)y * w + x] = 255;
+            id = Rlgl.LoadTexture(coverage, w, h, PixelFormat.UncompressedGrayscale, 1);
+        }
+        finally
+        {
+            NativeMemory.Free(coverage);
+        }
+        if (id == 0) return font;
+        Rlgl.EnableTexture(id);
+        int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+        glTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+        Rlgl.DisableTexture();
+        UnloadTexture(font.Texture);
+        font.Texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        return font;
+    }
+
+    const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
+
+    [DllImport("libGL.so.1")]
+    static extern void glTexParameteriv(int target, int name, int* values);
+
+    /// <summary>
+    /// Makes the glyph images that drawing <paramref name="text"/> into an image needs, as raylib made
+    /// them: white with the glyph's coverage as alpha.
+    /// </summary>
+    public void EnsureGlyphImages(string text)
+    {
+        if (IsDefault || FilePath is null) return;
+        var font = Font;
+        var missing = new List<int>();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value is ' ' or '\t') continue;
+            int index = GetGlyphIndex(font, rune.Value);
+            if (font.Glyphs[index].Image.Data == null && font.Glyphs[index].Image.Width == 0 && !missing.Contains(font.Glyphs[index].Value)) missing.Add(font.Glyphs[index].Value);
+        }
+        if (missing.Count == 0) return;
+        try
+        {
+            // Mapped rather than read: only the tables and outlines of these glyphs are touched.
+            using var file = MemoryMappedFile.CreateFromFile(FilePath, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            using var view = file.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+            byte* data = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+            try
+            {
+                var points = missing.ToArray();
+                GlyphInfo* made;
+                fixed (int* p = points) made = LoadFontData(data + view.PointerOffset, (int)new FileInfo(FilePath).Length, BaseSize, p, points.Length, FontType.Default);
+                if (made == null) return;
+                for (int k = 0; k < points.Length; k++)
+                {
+                    var g = made[k].Image;
+                    int index = GetGlyphIndex(font, made[k].Value);
+                    if (g.Data == null || font.Glyphs[index].Image.Data != null) continue;
+                    int n = g.Width * g.Height;
+                    var rgba = (byte*)MemAlloc((uint)(n * 2));
+                    var src = (byte*)g.Data;
+                    for (int i = 0; i < n; i++)
+                    {
+                        rgba[i * 2] = 255;
+                        rgba[i * 2 + 1] = src[i];
+                    }
+                    font.Glyphs[index].Image = new Image { Data = rgba, Width = g.Width, Height = g.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                }
+                UnloadFontData(made, points.Length);
+            }
+            finally
+            {
+                view.SafeMemoryMappedViewHandle.ReleasePointer();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Font: glyphs for captions could not be made: {e.Message}");
+        }
     }
 
     /// <summary>Names and change times of the sheet texts, which feed the glyph set.</summary>

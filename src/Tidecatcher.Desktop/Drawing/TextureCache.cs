@@ -33,7 +33,7 @@ internal sealed unsafe class TextureCache : IDisposable
     readonly List<Texture2D> textures = new();
 
     /// <summary>The font that sprite captions are set in; captions are skipped without one.</summary>
-    public Font? CaptionFont { get; set; }
+    public FontSet? CaptionFont { get; set; }
     readonly List<RenderTexture2D> targets = new();
     Texture2D softDot;
 
@@ -162,8 +162,11 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>Sets each caption onto a copy of the pixels, centred on its point and shrunk to fit its width.</summary>
-    Texture2D UploadWithCaptions(uint[] rgba, int width, int height, IReadOnlyList<SpriteCaption> captions, Font font)
+    Texture2D UploadWithCaptions(uint[] rgba, int width, int height, IReadOnlyList<SpriteCaption> captions, FontSet fonts)
     {
+        foreach (var c in captions)
+            if (!string.IsNullOrWhiteSpace(c.Text)) fonts.EnsureGlyphImages(c.Text);
+        var font = fonts.Font;
         var image = GenImageColor(width, height, new Raylib_cs.Color(0, 0, 0, 0));
         fixed (uint* p = rgba) Buffer.MemoryCopy(p, image.Data, (long)width * height * 4, (long)width * height * 4);
         foreach (var c in captions)

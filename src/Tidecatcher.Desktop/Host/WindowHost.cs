@@ -18,6 +18,7 @@ internal static class WindowHost
 
     public static int Run(GameOptions options, ProfileFolder profile, TextWriter stderr)
     {
+        NativeHeap.Tune();
         RaylibLog.Attach();
         using var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
         var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options));
@@ -41,7 +42,7 @@ internal static class WindowHost
         var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts().Append(TypableHangul.Text), Path.Combine(cache, "glyphs.txt"),
             typeof(GameApp).Assembly.ManifestModule.ModuleVersionId + "|" + typeof(WindowHost).Assembly.ManifestModule.ModuleVersionId
             + "|" + FontSet.FileStamp(app.Device.PersistentDataPath + CONST.dataFileName));
-        var textures = new TextureCache { CaptionFont = fonts.Font, Pixels = new PaintedPixels(cache) };
+        var textures = new TextureCache { CaptionFont = fonts, Pixels = new PaintedPixels(cache) };
         var text = new TextPainter(fonts);
         var worldRenderer = new WorldRenderer(textures, text);
         var uiRenderer = new UiRenderer(textures, text);
