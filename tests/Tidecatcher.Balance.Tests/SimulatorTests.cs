@@ -7,13 +7,13 @@ public class SimulatorTests
     static readonly DataImage Tables = DataImage.Packaged();
 
     /// <summary>A tiny plan: the first two stages, the weakest and the strongest bot, both treasure sets.</summary>
-    static List<RunSpec> TinyPlan(int seed, int runs = 2) =>
+    static List<RunCase> TinyPlan(int seed, int runs = 2) =>
         RunPlan.Make(StageRange.Select(Tables, "1-1:1-2"), ["novice", "skilled"], [TreasureSet.None, TreasureSet.Shop], runs, seed);
 
-    static string Table(List<RunSpec> plan, IReadOnlyList<RunResult> results) =>
+    static string Table(List<RunCase> plan, IReadOnlyList<RunResult> results) =>
         Reports.Csv(BalanceTable.Build(plan.Zip(results).ToList(), Tables, ["novice", "skilled"]), [TreasureSet.None, TreasureSet.Shop]);
 
-    static List<RunResult> PlayHere(IEnumerable<RunSpec> plan)
+    static List<RunResult> PlayHere(IEnumerable<RunCase> plan)
     {
         Debug.ConsoleEnabled = false;
         var runner = new StageRunner(Tables);
@@ -48,8 +48,8 @@ public class SimulatorTests
     [Fact]
     public void A_run_does_not_depend_on_the_runs_played_before_it_in_the_same_process()
     {
-        var a = new RunSpec(1, 1, "middle", TreasureSet.None, 5);
-        var b = new RunSpec(1, 2, "skilled", TreasureSet.Shop, 9);
+        var a = new RunCase(1, 1, "middle", TreasureSet.None, 5);
+        var b = new RunCase(1, 2, "skilled", TreasureSet.Shop, 9);
 
         var results = PlayHere([a, b, a]);
 

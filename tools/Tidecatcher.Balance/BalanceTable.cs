@@ -38,18 +38,18 @@ public sealed record BalanceRow(int StageIndex, int Chapter, int Stage, int Goal
 /// <summary>Runs grouped into report lines, in stage order and then in the order of the skill levels asked for.</summary>
 public static class BalanceTable
 {
-    public static List<BalanceRow> Build(IReadOnlyList<(RunSpec spec, RunResult result)> runs, DataImage data, IReadOnlyList<string> skills)
+    public static List<BalanceRow> Build(IReadOnlyList<(RunCase run, RunResult result)> runs, DataImage data, IReadOnlyList<string> skills)
     {
         var rows = new List<BalanceRow>();
-        var byStage = runs.GroupBy(r => (r.spec.Chapter, r.spec.Stage));
+        var byStage = runs.GroupBy(r => (r.run.Chapter, r.run.Stage));
         foreach (var stageRuns in byStage)
         {
             var record = data.Stage(stageRuns.Key.Chapter, stageRuns.Key.Stage);
             foreach (var skill in skills)
             {
-                var mine = stageRuns.Where(r => r.spec.Skill == skill).ToList();
+                var mine = stageRuns.Where(r => r.run.Skill == skill).ToList();
                 if (mine.Count == 0) continue;
-                var sets = mine.GroupBy(r => r.spec.Set)
+                var sets = mine.GroupBy(r => r.run.Set)
                     .ToDictionary(g => g.Key, g => SetFigures.Of(g.Select(r => r.result).ToList()));
                 rows.Add(new BalanceRow(record?.index ?? 0, stageRuns.Key.Chapter, stageRuns.Key.Stage, record?.goaltype ?? 0, skill, sets));
             }

@@ -91,11 +91,11 @@ public static class Reports
     }
 
     /// <summary>Every run on its own line, for looking at the spread behind a median.</summary>
-    public static string RunsCsv(IReadOnlyList<(RunSpec spec, RunResult result)> runs)
+    public static string RunsCsv(IReadOnlyList<(RunCase run, RunResult result)> runs)
     {
         var sb = new StringBuilder("stage,skill,set,seed,cleared,progress,goal,time_left,shots_left,ore,gold\n");
-        foreach (var (spec, r) in runs)
-            sb.Append(string.Create(Inv, $"{spec.Chapter}-{spec.Stage},{spec.Skill},{spec.Set.ToString().ToLowerInvariant()},{spec.Seed},{(r.Cleared ? 1 : 0)},{r.Progress},{r.Goal},{r.TimeLeft:F2},{r.ShotsLeft},{r.Ore},{r.Gold}\n"));
+        foreach (var (run, r) in runs)
+            sb.Append(string.Create(Inv, $"{run.Chapter}-{run.Stage},{run.Skill},{run.Set.ToString().ToLowerInvariant()},{run.Seed},{(r.Cleared ? 1 : 0)},{r.Progress},{r.Goal},{r.TimeLeft:F2},{r.ShotsLeft},{r.Ore},{r.Gold}\n"));
         return sb.ToString();
     }
 

@@ -11,15 +11,15 @@ public static class RunPlan
     /// Every stage × treasure set × skill × run. A run's seed depends on the base seed, the stage and
     /// the run number only, so every skill level and treasure set meets the same sea.
     /// </summary>
-    public static List<RunSpec> Make(IEnumerable<(int chapter, int stage, int index)> stages, IReadOnlyList<string> skills,
+    public static List<RunCase> Make(IEnumerable<(int chapter, int stage, int index)> stages, IReadOnlyList<string> skills,
         IReadOnlyList<TreasureSet> sets, int runs, int baseSeed)
     {
-        var plan = new List<RunSpec>();
+        var plan = new List<RunCase>();
         foreach (var (chapter, stage, index) in stages)
             foreach (var set in sets)
                 foreach (var skill in skills)
                     for (int run = 0; run < runs; run++)
-                        plan.Add(new RunSpec(chapter, stage, skill, set, SeedOf(baseSeed, index, run)));
+                        plan.Add(new RunCase(chapter, stage, skill, set, SeedOf(baseSeed, index, run)));
         return plan;
     }
 
@@ -60,7 +60,7 @@ public sealed class WorkerPool
     int completed;
     public int Completed => Volatile.Read(ref completed);
 
-    public async Task<RunResult[]> RunAsync(IReadOnlyList<RunSpec> plan, CancellationToken cancel = default)
+    public async Task<RunResult[]> RunAsync(IReadOnlyList<RunCase> plan, CancellationToken cancel = default)
     {
         var results = new RunResult[plan.Count];
         int next = -1;
@@ -149,7 +149,7 @@ public sealed class WorkerPool
         while ((line = Console.In.ReadLine()) is not null)
         {
             if (line.Length == 0) continue;
-            var result = runner.Play(RunSpec.Parse(line));
+            var result = runner.Play(RunCase.Parse(line));
             results.WriteLine(result.ToLine());
         }
         return 0;

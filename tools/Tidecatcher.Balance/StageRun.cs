@@ -14,16 +14,16 @@ public enum TreasureSet
 }
 
 /// <summary>One play of one stage: what is played, by whom, with what, on which seed.</summary>
-public readonly record struct RunSpec(int Chapter, int Stage, string Skill, TreasureSet Set, int Seed)
+public readonly record struct RunCase(int Chapter, int Stage, string Skill, TreasureSet Set, int Seed)
 {
     public string ToLine() => string.Join(' ', Chapter.ToString(CultureInfo.InvariantCulture), Stage.ToString(CultureInfo.InvariantCulture),
         Skill, Set.ToString(), Seed.ToString(CultureInfo.InvariantCulture));
 
-    public static RunSpec Parse(string line)
+    public static RunCase Parse(string line)
     {
         var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (p.Length != 5) throw new FormatException("A run is 'chapter stage skill set seed', not '" + line + "'.");
-        return new RunSpec(int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture), p[2],
+        return new RunCase(int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture), p[2],
             Enum.Parse<TreasureSet>(p[3]), int.Parse(p[4], CultureInfo.InvariantCulture));
     }
 }
@@ -57,11 +57,11 @@ public sealed class StageRunner(DataImage data)
 
     public DataImage Data { get; } = data;
 
-    public RunResult Play(RunSpec spec)
+    public RunResult Play(RunCase run)
     {
-        var skill = BotSkill.Find(spec.Skill) ?? throw new ArgumentException("Unknown skill level '" + spec.Skill + "'.");
-        var record = Data.Stage(spec.Chapter, spec.Stage) ?? throw new ArgumentException($"No stage {spec.Chapter}-{spec.Stage}.");
-        var treasures = spec.Set == TreasureSet.Shop ? TypicalTreasures.Before(Data, record.index) : [];
+        var skill = BotSkill.Find(run.Skill) ?? throw new ArgumentException("Unknown skill level '" + run.Skill + "'.");
+        var record = Data.Stage(run.Chapter, run.Stage) ?? throw new ArgumentException($"No stage {run.Chapter}-{run.Stage}.");
+        var treasures = run.Set == TreasureSet.Shop ? TypicalTreasures.Before(Data, record.index) : [];
 
         var dataDir = Path.Combine(Path.GetTempPath(), "tidecatcher-balance-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -71,9 +71,9 @@ public sealed class StageRunner(DataImage data)
             File.WriteAllText(dataDir + CONST.dataFileName, Data.Json, new System.Text.UTF8Encoding(false));
             var app = GameApp.Create(GameOptions.Parse([
                 "--scene", InGameScene.SceneName,
-                "--chapter", spec.Chapter.ToString(CultureInfo.InvariantCulture),
-                "--stage", spec.Stage.ToString(CultureInfo.InvariantCulture),
-                "--seed", spec.Seed.ToString(CultureInfo.InvariantCulture),
+                "--chapter", run.Chapter.ToString(CultureInfo.InvariantCulture),
+                "--stage", run.Stage.ToString(CultureInfo.InvariantCulture),
+                "--seed", run.Seed.ToString(CultureInfo.InvariantCulture),
                 "--offline", "--data-dir", dataDir,
             ]));
             var world = app.World;
@@ -84,7 +84,7 @@ public sealed class StageRunner(DataImage data)
                 if (name != InGameScene.SceneName) return;
                 var pilot = new GameObject("AutoPilot").AddComponent<AutoPilot>();
                 pilot.skill = skill;
-                pilot.seed = spec.Seed ^ 0x5eed;
+                pilot.seed = run.Seed ^ 0x5eed;
                 // The simulated player has read every tutorial before.
                 pilot.tutorialReadSeconds = 0f;
                 pilot.Enabled = true;
