@@ -15,7 +15,7 @@ namespace Tidecatcher.Desktop;
 /// </summary>
 internal sealed class KeptClips
 {
-    static readonly string Version = typeof(AudioLibrary).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16];
+    static readonly string Version = BuildCache.VersionOf(typeof(AudioLibrary));
     const uint Magic = 0x31434B54; // "TKC1"
 
     readonly string? folder;
@@ -23,19 +23,7 @@ internal sealed class KeptClips
 
     public KeptClips(string cacheRoot)
     {
-        folder = Path.Combine(cacheRoot, "clips-" + Version);
-        try
-        {
-            Directory.CreateDirectory(folder);
-            foreach (var old in Directory.EnumerateDirectories(cacheRoot, "clips-*"))
-                if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(folder), StringComparison.Ordinal))
-                    Directory.Delete(old, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning($"Clip cache folder {folder} cannot be used: {e.Message}");
-            folder = null;
-        }
+        folder = BuildCache.Folder(cacheRoot, "clips", Version, "Clip");
     }
 
     /// <summary>The provider: a kept or freshly made clip for a game clip path, null for anything else.</summary>

@@ -16,7 +16,7 @@ internal sealed class PaintedPixels
     public readonly record struct Rgba(uint[] Pixels, int Width, int Height);
 
     /// <summary>The painting code's build: a new build paints afresh.</summary>
-    static readonly string Version = typeof(Tidecatcher.Game.ArtLibrary).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16];
+    static readonly string Version = BuildCache.VersionOf(typeof(Tidecatcher.Game.ArtLibrary));
     const uint Magic = 0x31505854; // "TXP1"
 
     readonly string? folder;
@@ -25,20 +25,7 @@ internal sealed class PaintedPixels
     public PaintedPixels(string? cacheRoot)
     {
         if (cacheRoot is null) return;
-        folder = Path.Combine(cacheRoot, "sprites-" + Version);
-        try
-        {
-            Directory.CreateDirectory(folder);
-            // Pixels of earlier builds are never read again.
-            foreach (var old in Directory.EnumerateDirectories(cacheRoot, "sprites-*"))
-                if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(folder), StringComparison.Ordinal))
-                    Directory.Delete(old, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning($"Sprite cache folder {folder} cannot be used: {e.Message}");
-            folder = null;
-        }
+        folder = BuildCache.Folder(cacheRoot, "sprites", Version, "Sprite");
     }
 
     /// <summary>The pixels of each sprite (null where it has no painter or painting failed), made in parallel.</summary>

@@ -72,12 +72,7 @@ public partial class AutoPilot : Component
         if (target is { } aimPoint)
         {
             input.SetBotTilt(0f);
-            var screen = cam.WorldToScreenPoint(aimPoint);
-            pressAt = new Vector2(screen.X, screen.Y);
-            if (World.Events.Raycast(pressAt) is not null) return;
-            pressing = true;
-            held = 0f;
-            input.SetBotPointer(pressAt, true);
+            Press(input, cam, aimPoint);
             return;
         }
         // A rubber duck on the water nearby speeds the shots up: worth a detour when nothing is in reach.

@@ -11,6 +11,14 @@ public static class DbCommands
         var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
+        command.Bind(parameters);
+        return command;
+    }
+
+    /// <summary>Puts <paramref name="parameters"/> on <paramref name="command"/> in place of any it had; null is stored as NULL.</summary>
+    public static void Bind(this DbCommand command, (string Name, object? Value)[] parameters)
+    {
+        command.Parameters.Clear();
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
@@ -18,7 +26,6 @@ public static class DbCommands
             parameter.Value = value ?? DBNull.Value;
             command.Parameters.Add(parameter);
         }
-        return command;
     }
 
     public static async Task<int> ExecuteAsync(this DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
