@@ -40,77 +40,274 @@ internal sealed unsafe class FontSet : IDisposable
 
     /// <param name="cacheFile">Where the glyph set and the font file found are kept between starts, valid
     /// while <paramref name="inputsStamp"/> (what the texts are made from) stays the same; null to keep nothing.</param>
-    public static FontSet Load(string? sheetsFolder, IEnumerable<string> texts, string? cacheFile = null, string? inputsStamp = null)
+    public static FontSet Load(string? sheetsFolder, IEnumerable<string> texts, string? cacheFile = null, string? inputsStamp = null) =>
+        Upload(Pack(Glyphs(sheetsFolder, texts, cacheFile, inputsStamp)));
+
+    /// <summary>The characters to load, and the font file found for them last time.</summary>
+    internal sealed record GlyphSet(int[] Codepoints, string? KeptPath, string? Stamp, string? CacheFile)
     {
-        var stamp = inputsStamp is null ? null : inputsStamp + "|" + Stamp(sheetsFolder);
-        var (codepoints, cachedPath) = stamp is not null && cacheFile is not null ? ReadKept(cacheFile, stamp) : (null, null);
-        bool fresh = codepoints is null;
-        codepoints ??= CollectCodepoints(sheetsFolder, texts);
+        /// <summary>Whether the set was collected now rather than read back.</summary>
+        public bool Fresh { get; init; }
+    }
+
+    /// <summary>
+    /// The glyph set: read back while <paramref name="inputsStamp"/> holds, else collected from the sheets
+    /// and <paramref name="texts"/> (only then enumerated).
+    /// </summary>
+    public static GlyphSet Glyphs(string? sheetsFolder, IEnumerable<string> texts, string? cacheFile = null, string? inputsStamp = null)
+    {
+        var stamp = inputsStamp is null || cacheFile is null ? null : inputsStamp + "|" + Stamp(sheetsFolder);
+        var (codepoints, keptPath) = stamp is not null ? ReadKept(cacheFile!, stamp) : (null, null);
+        return codepoints is not null
+            ? new GlyphSet(codepoints, keptPath, stamp, cacheFile)
+            : new GlyphSet(CollectCodepoints(sheetsFolder, texts), null, stamp, cacheFile) { Fresh = true };
+    }
+
+    /// <summary>
+    /// The glyphs rasterised and packed into an atlas of coverage, not yet on the GPU: the slow half of
+    /// loading, which needs no window and runs on any thread. Null when no font of the chain can be read.
+    /// </summary>
+    public static Packed? Pack(GlyphSet glyphs)
+    {
+        var (codepoints, cachedPath, stamp, cacheFile) = glyphs;
         foreach (var (family, prefix, known) in Chain)
         {
             // The file found last time, while it is still there, saves asking fontconfig.
             var path = cachedPath is not null && family == Chain[0].family && Usable(cachedPath, prefix) ? cachedPath : Find(family, prefix, known);
-            if (path is not null && (fresh || path != cachedPath) && stamp is not null && cacheFile is not null) Keep(cacheFile, stamp, codepoints, path);
-            if (path is null) continue;
-            var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (!IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id) continue;
-            font = Slim(font);
-            SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            if (path is not null && (glyphs.Fresh || path != cachedPath) && stamp is not null && cacheFile is not null) Keep(cacheFile, stamp, codepoints, path);
+            if (path is null || Atlas(path, codepoints, cacheFile) is not { } packed) continue;
             if (family != Chain[0].family) Debug.LogWarning($"Font: NanumGothic not found, using {family} ({path}).");
-            return new FontSet(font, false, path);
+            return packed;
+        }
+        return null;
+    }
+
+    /// <summary>Puts a packed font on the GPU (on the window's thread); raylib's default font without one.</summary>
+    public static FontSet Upload(Packed? packed)
+    {
+        if (packed is not null)
+        {
+            var font = packed.Take();
+            uint id = Rlgl.LoadTexture(packed.Coverage, packed.Width, packed.Height, PixelFormat.UncompressedGrayscale, 1);
+            packed.Dispose();
+            if (id != 0)
+            {
+                // Sampled as white with the coverage as alpha, as raylib's two-byte atlas is.
+                Rlgl.EnableTexture(id);
+                int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+                glTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+                Rlgl.DisableTexture();
+                font.Texture = new Texture2D { Id = id, Width = packed.Width, Height = packed.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return new FontSet(font, false, packed.FilePath);
+            }
+            Free(font);
         }
         Debug.LogWarning("Font: no Korean-capable font found (install fonts-nanum); using raylib's default font.");
         return new FontSet(GetFontDefault(), true, null);
     }
 
     /// <summary>
-    /// raylib's atlas holds two bytes a texel (white, coverage) and a copy of every glyph for drawing
-    /// text into images. With thousands of Hangul syllables both are large: the atlas is made again
-    /// with the coverage alone, shown white through the texture's swizzle, and the glyph copies are
-    /// dropped; the few that captions use are made again from the font file when they are needed.
+    /// A font as raylib's LoadFontEx makes it, less its two copies of every glyph: the atlas holds only
+    /// the coverage (shown white through the texture's swizzle), and the glyph images, which only
+    /// captions drawn into pictures need, are made again from the font file when they are needed.
     /// </summary>
-    static Font Slim(Font font)
+    internal sealed class Packed(Font font, byte* coverage, int width, int height, string path) : IDisposable
     {
-        if (font.Texture.Format != PixelFormat.UncompressedGrayAlpha) return font;
-        int w = font.Texture.Width, h = font.Texture.Height;
-        var coverage = (byte*)NativeMemory.AllocZeroed((nuint)w * (nuint)h);
-        uint id;
+        Font font = font;
+        bool taken;
+        public byte* Coverage { get; private set; } = coverage;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public string FilePath { get; } = path;
+
+        /// <summary>The glyph table and rectangles, still owned here.</summary>
+        public Font Peek() => font;
+
+        /// <summary>The glyph table and rectangles, which the caller now owns.</summary>
+        public Font Take()
+        {
+            taken = true;
+            return font;
+        }
+
+        public void Dispose()
+        {
+            if (Coverage != null) NativeMemory.Free(Coverage);
+            Coverage = null;
+            if (taken) return;
+            taken = true;
+            Free(font);
+        }
+    }
+
+    /// <summary>The packed font read back from the last start, else rasterised now and kept beside the glyph set.</summary>
+    static Packed? Atlas(string path, int[] codepoints, string? glyphFile)
+    {
+        var file = glyphFile is null ? null : Path.Combine(Path.GetDirectoryName(glyphFile)!, AtlasFileName);
+        string? key = null;
+        if (file is not null)
+        {
+            var info = new FileInfo(path);
+            // What the atlas is made from: the font file, the size, and raylib's and this code's builds.
+            key = string.Join('|', path, info.Length, info.LastWriteTimeUtc.Ticks, BaseSize, GlyphPadding,
+                BuildCache.VersionOf(typeof(Raylib)), BuildCache.VersionOf(typeof(FontSet)));
+            if (ReadAtlas(file, key, codepoints, path) is { } kept) return kept;
+        }
+        var packed = Rasterise(path, codepoints);
+        if (packed is not null && file is not null) WriteAtlas(file, key!, codepoints, packed);
+        return packed;
+    }
+
+    internal const string AtlasFileName = "font-atlas.bin";
+    const uint AtlasMagic = 0x31414354; // "TCA1"
+
+    internal static Packed? ReadAtlas(string file, string key, int[] codepoints, string fontPath)
+    {
+        byte* coverage = null;
+        GlyphInfo* glyphs = null;
+        Rectangle* recs = null;
         try
         {
-            for (int i = 0; i < font.GlyphCount; i++)
+            if (!File.Exists(file)) return null;
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            using var r = new BinaryReader(f, Encoding.UTF8);
+            if (r.ReadUInt32() != AtlasMagic || r.ReadString() != key) return null;
+            int n = r.ReadInt32();
+            if (n != codepoints.Length) return null;
+            for (int i = 0; i < n; i++)
+                if (r.ReadInt32() != codepoints[i]) return null;
+            int w = r.ReadInt32(), h = r.ReadInt32();
+            if (w <= 0 || h <= 0 || f.Length != f.Position + (long)n * 32 + (long)w * h) return null;
+            glyphs = (GlyphInfo*)MemAlloc((uint)(n * sizeof(GlyphInfo)));
+            recs = (Rectangle*)MemAlloc((uint)(n * sizeof(Rectangle)));
+            for (int i = 0; i < n; i++)
             {
-                ref var image = ref font.Glyphs[i].Image;
-                var rec = font.Recs[i];
-                if (image.Data != null && image.Format == PixelFormat.UncompressedGrayAlpha)
-                {
-                    var src = (byte*)image.Data;
-                    int x0 = (int)rec.X, y0 = (int)rec.Y;
-                    for (int y = 0; y < image.Height && y0 + y < h; y++)
-                        for (int x = 0; x < image.Width && x0 + x < w; x++)
-                            coverage[(long)(y0 + y) * w + x0 + x] = src[((long)y * image.Width + x) * 2 + 1];
-                }
-                UnloadImage(image);
-                image = default;
+                glyphs[i] = new GlyphInfo { Value = r.ReadInt32(), OffsetX = r.ReadInt32(), OffsetY = r.ReadInt32(), AdvanceX = r.ReadInt32() };
+                recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
             }
-            // raylib's atlas ends in a 3x3 white square, for drawing shapes from the font's texture.
-            for (int y = h - 3; y < h; y++)
-                for (int x = w - 3; x < w; x++)
-                    if (y >= 0 && x >= 0) coverage[(long)y * w + x] = 255;
-            id = Rlgl.LoadTexture(coverage, w, h, PixelFormat.UncompressedGrayscale, 1);
+            coverage = (byte*)NativeMemory.Alloc((nuint)w * (nuint)h);
+            f.ReadExactly(new Span<byte>(coverage, w * h));
+            var font = new Font { BaseSize = BaseSize, GlyphCount = n, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+            var packed = new Packed(font, coverage, w, h, fontPath);
+            glyphs = null;
+            recs = null;
+            coverage = null;
+            return packed;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
         finally
         {
-            NativeMemory.Free(coverage);
+            // Whatever a damaged file left half made.
+            if (glyphs != null) MemFree(glyphs);
+            if (recs != null) MemFree(recs);
+            if (coverage != null) NativeMemory.Free(coverage);
         }
-        if (id == 0) return font;
-        Rlgl.EnableTexture(id);
-        int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
-        glTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
-        Rlgl.DisableTexture();
-        UnloadTexture(font.Texture);
-        font.Texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        return font;
     }
+
+    internal static void WriteAtlas(string file, string key, int[] codepoints, Packed packed)
+    {
+        // Written aside and renamed, so a reader never sees half a file.
+        var temp = file + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            var font = packed.Peek();
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var w = new BinaryWriter(f, Encoding.UTF8))
+            {
+                w.Write(AtlasMagic);
+                w.Write(key);
+                w.Write(codepoints.Length);
+                foreach (var c in codepoints) w.Write(c);
+                w.Write(packed.Width);
+                w.Write(packed.Height);
+                for (int i = 0; i < font.GlyphCount; i++)
+                {
+                    var g = font.Glyphs[i];
+                    var rec = font.Recs[i];
+                    w.Write(g.Value);
+                    w.Write(g.OffsetX);
+                    w.Write(g.OffsetY);
+                    w.Write(g.AdvanceX);
+                    w.Write(rec.X);
+                    w.Write(rec.Y);
+                    w.Write(rec.Width);
+                    w.Write(rec.Height);
+                }
+                w.Write(new ReadOnlySpan<byte>(packed.Coverage, packed.Width * packed.Height));
+            }
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Font: the atlas could not be kept: {e.Message}");
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>LoadFontEx's glyphs and packing, with raylib's padding, done off the GPU.</summary>
+    static Packed? Rasterise(string path, int[] codepoints)
+    {
+        try
+        {
+            using var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            using var view = file.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+            byte* data = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+            GlyphInfo* glyphs;
+            try
+            {
+                fixed (int* p = codepoints) glyphs = LoadFontData(data + view.PointerOffset, (int)new FileInfo(path).Length, BaseSize, p, codepoints.Length, FontType.Default);
+            }
+            finally
+            {
+                view.SafeMemoryMappedViewHandle.ReleasePointer();
+            }
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+            var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            if (atlas.Data == null || recs == null || atlas.Format is not (PixelFormat.UncompressedGrayAlpha or PixelFormat.UncompressedGrayscale))
+            {
+                UnloadImage(atlas);
+                Free(font);
+                return null;
+            }
+            int w = atlas.Width, h = atlas.Height;
+            long n = (long)w * h;
+            var coverage = (byte*)NativeMemory.Alloc((nuint)n);
+            var src = (byte*)atlas.Data;
+            if (atlas.Format == PixelFormat.UncompressedGrayscale) Buffer.MemoryCopy(src, coverage, n, n);
+            else
+                for (long i = 0; i < n; i++) coverage[i] = src[i * 2 + 1];
+            UnloadImage(atlas);
+            return new Packed(font, coverage, w, h, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Font: {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Frees a font's glyph table and rectangles; unlike UnloadFont it needs no GL, so it runs on any thread.</summary>
+    static void Free(Font font)
+    {
+        if (font.Glyphs != null) UnloadFontData(font.Glyphs, font.GlyphCount);
+        if (font.Recs != null) MemFree(font.Recs);
+    }
+
+    /// <summary>raylib's padding around each glyph of a TrueType atlas.</summary>
+    const int GlyphPadding = 4;
 
     const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
 

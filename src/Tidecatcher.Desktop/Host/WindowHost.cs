@@ -20,16 +20,17 @@ internal static class WindowHost
     {
         NativeHeap.Tune();
         RaylibLog.Attach();
-        using var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
-        var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options));
-        var world = app.World;
-        world.Resources.AddProvider(new KeptClips(Path.Combine(app.Device.PersistentDataPath, "cache")).Provide, first: true);
+        // Opening the window and making the game are the two slow steps of a start and need nothing of
+        // each other: the game is made, and its first scene built, on a worker while this thread opens
+        // the window, whose GL context stays here with everything drawn.
+        var starting = Task.Run(() => Begin(options, profile));
 
         // No vsync flag: the game's own frame rate paces the loop.
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, Title);
         if (!IsWindowReady())
         {
+            Abandon(starting);
             stderr.WriteLine("tidecatcher: no window could be opened; is there a display (DISPLAY)? --headless runs without one.");
             return 1;
         }
@@ -38,11 +39,23 @@ internal static class WindowHost
         SetWindowMinSize(MinWindowSide, MinWindowSide);
         Rlgl.DisableBackfaceCulling();
 
-        var cache = Path.Combine(app.Device.PersistentDataPath, "cache");
-        var fonts = FontSet.Load(ContentFolder.LocateSheets(), app.GlyphTexts().Append(TypableHangul.Text), Path.Combine(cache, "glyphs.txt"),
-            typeof(GameApp).Assembly.ManifestModule.ModuleVersionId + "|" + typeof(WindowHost).Assembly.ManifestModule.ModuleVersionId
-            + "|" + FontSet.FileStamp(app.Device.PersistentDataPath + CONST.dataFileName));
-        var textures = new TextureCache { CaptionFont = fonts, Pixels = new PaintedPixels(cache) };
+        Started started;
+        try
+        {
+            started = starting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            CloseWindow();
+            throw;
+        }
+        // The game's world and what it set for its flow (the world behind the static facades) carry on here.
+        ExecutionContext.Restore(started.Flow);
+        using var audio = started.Audio;
+        var app = started.App;
+        var world = app.World;
+        var fonts = FontSet.Upload(started.Font.GetAwaiter().GetResult());
+        var textures = new TextureCache { CaptionFont = fonts, Pixels = new PaintedPixels(CacheFolder(app)) };
         var text = new TextPainter(fonts);
         var worldRenderer = new WorldRenderer(textures, text);
         var uiRenderer = new UiRenderer(textures, text);
@@ -50,8 +63,8 @@ internal static class WindowHost
         int exit = 0;
         try
         {
+            started.StartFailure?.Throw();
             world.Screen.Resize(GetScreenWidth(), GetScreenHeight());
-            app.Start();
 
             int limit = options.Frames ?? int.MaxValue;
             int frames = 0, fps = -1;
@@ -127,6 +140,67 @@ internal static class WindowHost
             CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>The game made on the start-up worker, with its font's glyphs packed beside it.</summary>
+    sealed record Started(RaylibAudioBackend Audio, GameApp App, Task<FontSet.Packed?> Font, ExecutionContext Flow,
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? StartFailure);
+
+    static string CacheFolder(GameApp app) => Path.Combine(app.Device.PersistentDataPath, "cache");
+
+    /// <summary>
+    /// The start-up worker: sound, the game, its start scene, and the font's glyphs packed on a further
+    /// worker once the game can say which texts it shows. None of it touches the window.
+    /// </summary>
+    static Started Begin(GameOptions options, ProfileFolder profile)
+    {
+        var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
+        try
+        {
+            var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options));
+            // The tables are the slowest part of the first scene's start: parsed on a worker meanwhile.
+            GameDataManager.ParseAhead();
+            var cache = CacheFolder(app);
+            app.World.Resources.AddProvider(new KeptClips(cache).Provide, first: true);
+            // Gathered here, before the start scene runs, since reading the tables is not safe beside it.
+            var sheets = ContentFolder.LocateSheets();
+            var glyphFile = Path.Combine(cache, "glyphs.txt");
+            var stamp = typeof(GameApp).Assembly.ManifestModule.ModuleVersionId + "|" + typeof(WindowHost).Assembly.ManifestModule.ModuleVersionId
+                + "|" + FontSet.FileStamp(app.Device.PersistentDataPath + CONST.dataFileName);
+            var glyphs = FontSet.Glyphs(sheets, app.GlyphTexts().Append(TypableHangul.Text), glyphFile, stamp);
+            var font = Task.Run(() => FontSet.Pack(glyphs));
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+            try
+            {
+                app.Start();
+            }
+            catch (Exception e)
+            {
+                // Thrown on the window's thread, inside the frame loop's clean-up, as if it had started there.
+                failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+            return new Started(audio, app, font, ExecutionContext.Capture()!, failure);
+        }
+        catch
+        {
+            audio.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Waits out a start-up that will not be used and lets go of what it made.</summary>
+    static void Abandon(Task<Started> starting)
+    {
+        try
+        {
+            var started = starting.GetAwaiter().GetResult();
+            started.Font.GetAwaiter().GetResult()?.Dispose();
+            started.Audio.Dispose();
+        }
+        catch (Exception)
+        {
+            // The window's failure is what the player is told about.
+        }
     }
 
     /// <summary>Draws the world and the canvases; the caller ends the frame.</summary>

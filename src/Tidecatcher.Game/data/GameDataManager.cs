@@ -55,6 +55,43 @@ public partial class GameDataManager : Component
         }
     }
 
+    sealed record TablesAhead(string Text, Task<(Data? data, string error)> Parsing);
+    static readonly WorldSlot<TablesAhead> ahead = new();
+
+    /// <summary>
+    /// Starts parsing, on a worker, the text that <see cref="InitDataCheck"/> will load (the cache file,
+    /// else the packaged copy), so that a host can make its window meanwhile; the registry then finds the
+    /// tables parsed. Parsing the same text is all it does: a different text is parsed as usual.
+    /// </summary>
+    public static void ParseAhead()
+    {
+        string? text;
+        try
+        {
+            text = Device.FileExists(CachePath) ? Device.ReadAllText(CachePath) : Resources.Load<TextAsset>(PackagedDataPath)?.Text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return; // read again, and the failure logged, when the tables are loaded
+        }
+        if (string.IsNullOrEmpty(text)) return;
+        ahead.Value = new TablesAhead(text, Task.Run(() => Data.TryFromJson(text, out var data, out var error) ? (data, error) : (null, error)));
+    }
+
+    static bool Parse(string text, out Data? data, out string error)
+    {
+        if (ahead.Value is { } a)
+        {
+            ahead.Value = null;
+            if (a.Text == text)
+            {
+                (data, error) = a.Parsing.GetAwaiter().GetResult();
+                return data is not null;
+            }
+        }
+        return Data.TryFromJson(text, out data, out error);
+    }
+
     /// <summary>Reads the cache; an unreadable one is logged and kept aside under a time-stamped name.</summary>
     bool TryLoadCache()
     {
@@ -68,7 +105,7 @@ public partial class GameDataManager : Component
             LOGGER.LogError("캐시 데이터를 읽을 수 없음: " + e.Message);
             return false;
         }
-        if (Data.TryFromJson(text, out var data, out var error))
+        if (Parse(text, out var data, out var error))
         {
             gameData = data!;
             return true;
@@ -96,7 +133,7 @@ public partial class GameDataManager : Component
             gameData = new Data();
             return false;
         }
-        if (!Data.TryFromJson(asset.Text, out var data, out var error))
+        if (!Parse(asset.Text, out var data, out var error))
         {
             LOGGER.LogError($"패키지 데이터 손상: {PackagedDataPath} ({error})");
             gameData = new Data();
