@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Tidecatcher.Engine;
 using Tidecatcher.Game;
@@ -30,7 +29,7 @@ internal sealed class KeptClips
     public object? Provide(string path, Type kind)
     {
         if (folder is null || !kind.IsAssignableFrom(typeof(AudioClip)) || !paths.Contains(path)) return null;
-        var file = Path.Combine(folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(path)))[..32] + ".clip");
+        var file = Path.Combine(folder, FileName(path));
         // Nothing is read or rendered until a device wants the samples: a silent run only needs the length.
         AudioClip? clip = null;
         clip = AudioLibrary.Deferred(path, () =>
@@ -43,6 +42,14 @@ internal sealed class KeptClips
             return made.Samples;
         });
         return clip;
+    }
+
+    /// <summary>The clip's path as a file name: letters, digits, '-' and '_' kept, anything else '~'.</summary>
+    static string FileName(string path)
+    {
+        var name = new StringBuilder(path.Length + 5);
+        foreach (var c in path) name.Append(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '~');
+        return name.Append(".clip").ToString();
     }
 
     internal static AudioClip? Read(string file)

@@ -99,6 +99,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public PaintedPixels Pixels { get; init; } = new(null);
 
     readonly List<Sprite> toPrepare = new(256);
+    readonly List<Sprite> startedAhead = new();
     readonly HashSet<Sprite> seen = new(ReferenceEqualityComparer.Instance);
     string? preparedScene;
 
@@ -115,20 +116,60 @@ internal sealed unsafe class TextureCache : IDisposable
         seen.Clear();
         var roots = world.RootObjects;
         for (int i = 0; i < roots.Count; i++) Gather(roots[i].Transform);
-        if (toPrepare.Count == 0) return;
-        // In batches, so only a few pictures' pixels are alive at once before they are uploaded.
-        int batch = Math.Max(4, Environment.ProcessorCount / 2);
-        for (int start = 0; start < toPrepare.Count; start += batch)
+        // Those already read or painted ahead go up first, so that their pixels are freed with the first batch's.
+        foreach (var sprite in startedAhead)
+            if (ahead.Remove(sprite, out var painting)) sprite.HostHandle = Upload(sprite, painting.Result);
+        bool any = toPrepare.Count > 0 || startedAhead.Count > 0;
+        startedAhead.Clear();
+        if (!any) return;
+        // In batches of a bounded size, so only a few pictures' pixels are alive at once before they are
+        // uploaded; each batch's garbage is collected before the next, which then reuses that memory
+        // instead of the process growing by a whole scene's worth of painting.
+        int most = Math.Max(4, Environment.ProcessorCount / 2);
+        for (int start = 0; start < toPrepare.Count;)
         {
-            var part = toPrepare.GetRange(start, Math.Min(batch, toPrepare.Count - start));
+            int end = start;
+            long area = 0;
+            while (end < toPrepare.Count && (end == start || end - start < most && area + Area(toPrepare[end]) <= BatchPixels))
+                area += Area(toPrepare[end++]);
+            var part = toPrepare.GetRange(start, end - start);
             var made = Pixels.Make(part);
             for (int i = 0; i < part.Count; i++) part[i].HostHandle = Upload(part[i], made[i]);
+            start = end;
+            if (start < toPrepare.Count) GC.Collect();
         }
         toPrepare.Clear();
         // The pixels are garbage now; hand their memory back while the scene is still loading.
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
     }
+
+    /// <summary>
+    /// Starts reading or painting, on workers, the pixels of the sprites the active scene holds, up to
+    /// <paramref name="pixelBudget"/> pixels in all; they are uploaded when first drawn. For a start, while
+    /// the window is still opening: it touches no GPU, and the world must not be stepped meanwhile.
+    /// </summary>
+    public void PaintAheadScene(World world, long pixelBudget)
+    {
+        toPrepare.Clear();
+        seen.Clear();
+        var roots = world.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Gather(roots[i].Transform);
+        foreach (var sprite in toPrepare)
+        {
+            pixelBudget -= Area(sprite);
+            if (pixelBudget < 0) break;
+            PaintAhead(sprite);
+        }
+        toPrepare.Clear();
+        startedAhead.Clear();
+        seen.Clear();
+    }
+
+    /// <summary>Pixels a batch of pictures may hold: 16 MB of finished pixels, a few times that while painting.</summary>
+    const long BatchPixels = 4L << 20;
+
+    static long Area(Sprite sprite) => Math.Max(1L, (long)sprite.Width * sprite.Height);
 
     readonly List<Component> scratch = new(8);
 
@@ -157,8 +198,8 @@ internal sealed unsafe class TextureCache : IDisposable
     void Want(Sprite? sprite)
     {
         if (sprite is null || sprite.Painter is null || !seen.Add(sprite)) return;
-        if (sprite.HostHandle is SpriteTexture st && st.Owner == this || ahead.ContainsKey(sprite)) return;
-        toPrepare.Add(sprite);
+        if (sprite.HostHandle is SpriteTexture st && st.Owner == this) return;
+        (ahead.ContainsKey(sprite) ? startedAhead : toPrepare).Add(sprite);
     }
 
     /// <summary>Sets each caption onto a copy of the pixels, centred on its point and shrunk to fit its width.</summary>

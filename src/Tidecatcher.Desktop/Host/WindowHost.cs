@@ -55,7 +55,8 @@ internal static class WindowHost
         var app = started.App;
         var world = app.World;
         var fonts = FontSet.Upload(started.Font.GetAwaiter().GetResult());
-        var textures = new TextureCache { CaptionFont = fonts, Pixels = new PaintedPixels(CacheFolder(app)) };
+        var textures = started.Textures;
+        textures.CaptionFont = fonts;
         var text = new TextPainter(fonts);
         var worldRenderer = new WorldRenderer(textures, text);
         var uiRenderer = new UiRenderer(textures, text);
@@ -143,8 +144,11 @@ internal static class WindowHost
     }
 
     /// <summary>The game made on the start-up worker, with its font's glyphs packed beside it.</summary>
-    sealed record Started(RaylibAudioBackend Audio, GameApp App, Task<FontSet.Packed?> Font, ExecutionContext Flow,
+    sealed record Started(RaylibAudioBackend Audio, GameApp App, Task<FontSet.Packed?> Font, TextureCache Textures, ExecutionContext Flow,
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? StartFailure);
+
+    /// <summary>Pixels of the start scene read ahead, all at once: about a splash's worth (a screen and a half).</summary>
+    const long AheadPixels = 3L << 19;
 
     static string CacheFolder(GameApp app) => Path.Combine(app.Device.PersistentDataPath, "cache");
 
@@ -179,7 +183,10 @@ internal static class WindowHost
                 // Thrown on the window's thread, inside the frame loop's clean-up, as if it had started there.
                 failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
             }
-            return new Started(audio, app, font, ExecutionContext.Capture()!, failure);
+            // The first pictures are read (or painted) while the window is still opening.
+            var textures = new TextureCache { Pixels = new PaintedPixels(cache) };
+            if (failure is null) textures.PaintAheadScene(app.World, AheadPixels);
+            return new Started(audio, app, font, textures, ExecutionContext.Capture()!, failure);
         }
         catch
         {
@@ -195,6 +202,7 @@ internal static class WindowHost
         {
             var started = starting.GetAwaiter().GetResult();
             started.Font.GetAwaiter().GetResult()?.Dispose();
+            started.Textures.Dispose();
             started.Audio.Dispose();
         }
         catch (Exception)
