@@ -13,8 +13,13 @@ using static Raylib_cs.Raylib;
 //
 // Usage: Tidecatcher.WindowBench [--pairs N] [--frames N] [--warmup N] [--sizes 1280x720,1920x1080]
 //        [--scenes stage,lobby] [--capped-frames N]
+//        Tidecatcher.WindowBench starts [--runs N] [--scenes splash,lobby,stage] [--exe PATH] [--vs-exe PATH]
+//        times the built game itself (the Release executable by default) from process start to each start
+//        scene's first frame, and its peak memory, on a first start (fresh data folder) and a second one;
+//        with --vs-exe, against another build, run by run in turn.
 // Needs a display (run it under xvfb-run for software GL).
 var inv = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == "starts") return Starts.Run(args[1..]);
 if (args.Length > 0 && args[0] == "game") return Child.Game(args[1..]);
 if (args.Length > 0 && args[0] == "bare") return Child.Bare(args[1..]);
 if (args.Length > 0 && args[0] == "diff") return Child.Diff(args[1], args[2]);
@@ -281,4 +286,114 @@ static class Child
                 return double.Parse(l[6..].Trim().Split(' ')[0], Inv) / 1024.0;
         return 0;
     }
+}
+
+/// <summary>Start-up of the built game, timed through its probe report.</summary>
+static class Starts
+{
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    sealed record Report(Dictionary<string, double> FirstFrame, double PeakRssMb);
+
+    sealed record Sample(double FirstStart, double FirstPeak, double SecondStart, double SecondPeak);
+
+    public static int Run(string[] args)
+    {
+        int runs = int.Parse(Opt(args, "--runs") ?? "7", Inv);
+        var scenes = (Opt(args, "--scenes") ?? "splash,lobby,stage").Split(',');
+        var exe = Opt(args, "--exe") ?? DefaultExe();
+        var vs = Opt(args, "--vs-exe");
+        if (exe is null || !File.Exists(exe))
+        {
+            Console.Error.WriteLine("No built game found: build it (dotnet build -c Release src/Tidecatcher.Desktop) or name it with --exe.");
+            return 2;
+        }
+        var builds = vs is null ? new[] { exe } : new[] { exe, vs };
+        Console.WriteLine($"load {Load()}; {runs} runs of each, builds in turn: A = {exe}" + (vs is null ? "" : $", B = {vs}"));
+        var work = Directory.CreateTempSubdirectory("tidecatcher-starts-").FullName;
+        try
+        {
+            foreach (var scene in scenes)
+            {
+                var samples = builds.Select(_ => new List<Sample>()).ToArray();
+                for (int i = 0; i < runs; i++)
+                    for (int b = 0; b < builds.Length; b++)
+                        samples[b].Add(Measure(builds[b], scene, Path.Combine(work, $"{scene}-{b}-{i}")));
+                for (int b = 0; b < builds.Length; b++)
+                {
+                    var s = samples[b];
+                    Console.WriteLine(string.Create(Inv,
+                        $"{scene,-6} {(char)('A' + b)}: first frame, first start {Describe(s.Select(x => x.FirstStart))} s, second start {Describe(s.Select(x => x.SecondStart))} s; " +
+                        $"peak RSS first start {Describe(s.Select(x => x.FirstPeak), "F0")} MiB, second start {Describe(s.Select(x => x.SecondPeak), "F0")} MiB"));
+                }
+                if (builds.Length == 2)
+                    Console.WriteLine(string.Create(Inv,
+                        $"{scene,-6} A/B run by run: second start {Describe(samples[0].Zip(samples[1], (a, b) => a.SecondStart / b.SecondStart))}, " +
+                        $"first start {Describe(samples[0].Zip(samples[1], (a, b) => a.FirstStart / b.FirstStart))}; " +
+                        $"peak RSS second start {Describe(samples[0].Zip(samples[1], (a, b) => a.SecondPeak / b.SecondPeak))}, first start {Describe(samples[0].Zip(samples[1], (a, b) => a.FirstPeak / b.FirstPeak))}"));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+        Console.WriteLine($"load {Load()}");
+        return 0;
+    }
+
+    /// <summary>A first start on a fresh data folder, then a second start on it.</summary>
+    static Sample Measure(string exe, string scene, string data)
+    {
+        var (sceneName, line) = scene switch
+        {
+            "splash" => ("SplashScene", new[] { "--frames", "3" }),
+            "lobby" => ("LobbyScene", new[] { "--scene", "LobbyScene", "--frames", "90" }),
+            "stage" => ("InGameScene", new[] { "--scene", "InGameScene", "--chapter", "8", "--stage", "5", "--autoplay", "--frames", "90" }),
+            _ => (scene, new[] { "--scene", scene, "--frames", "90" }),
+        };
+        var first = Launch(exe, data, line, sceneName);
+        var second = Launch(exe, data, line, sceneName);
+        return new Sample(first.FirstFrame[sceneName], first.PeakRssMb, second.FirstFrame[sceneName], second.PeakRssMb);
+    }
+
+    static Report Launch(string exe, string data, string[] line, string sceneName)
+    {
+        var report = data + ".report.json";
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--offline", "--seed", "7", "--data-dir", data }.Concat(line)) psi.ArgumentList.Add(a);
+        psi.Environment[FrameProbe.ReportVariable] = report;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0 || !File.Exists(report)) throw new InvalidOperationException($"{exe} {string.Join(' ', line)} failed ({p.ExitCode}): {err.Result}");
+        var r = JsonSerializer.Deserialize<Report>(File.ReadAllText(report))!;
+        File.Delete(report);
+        if (!r.FirstFrame.ContainsKey(sceneName)) throw new InvalidOperationException($"{exe} never drew {sceneName}.");
+        return r;
+    }
+
+    static string Describe(IEnumerable<double> values, string format = "F3")
+    {
+        var s = values.Order().ToArray();
+        double median = s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+        return $"{median.ToString(format, Inv)} ({s[0].ToString(format, Inv)}–{s[^1].ToString(format, Inv)})";
+    }
+
+    static string? Opt(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>The Release build of the game in the checkout this benchmark was built from.</summary>
+    static string? DefaultExe()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, Tidecatcher.Game.ContentFolder.SolutionFile)))
+                return Path.Combine(dir.FullName, "src", "Tidecatcher.Desktop", "bin", "Release", "net10.0", "Tidecatcher.Desktop");
+        return null;
+    }
+
+    static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 }

@@ -6,7 +6,17 @@ namespace Tidecatcher.Desktop;
 /// <summary>The desktop entry: read the command line, then run the game headless or in a window.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // A window benchmark timing the built game asks for its start-up figures through the environment.
+        var report = Environment.GetEnvironmentVariable(FrameProbe.ReportVariable);
+        if (string.IsNullOrEmpty(report)) return Run(args, Console.Out, Console.Error);
+        var probe = new FrameProbe();
+        FrameProbe.Current = probe;
+        int code = Run(args, Console.Out, Console.Error);
+        probe.WriteReport(report);
+        return code;
+    }
 
     /// <summary>Exit codes: 0 done, 1 the run failed, 2 the command line cannot be used.</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)

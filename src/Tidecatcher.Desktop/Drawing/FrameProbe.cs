@@ -22,6 +22,12 @@ internal sealed class FrameProbe
 {
     public static FrameProbe? Current { get; set; }
 
+    /// <summary>
+    /// The environment variable through which a benchmark asks the built game for its start-up figures:
+    /// the file that <see cref="WriteReport"/> fills at exit.
+    /// </summary>
+    public const string ReportVariable = "TIDECATCHER_PROBE_REPORT";
+
     /// <summary>The census of the frame being drawn, when one was asked for.</summary>
     public static List<CensusOp>? Census { get; private set; }
 
@@ -86,6 +92,17 @@ internal sealed class FrameProbe
         }
         if (scene is not null && !FirstFrame.ContainsKey(scene))
             FirstFrame[scene] = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+    }
+
+    /// <summary>Each scene's first frame (seconds after the process started) and the peak resident memory (MiB), as JSON.</summary>
+    public void WriteReport(string file)
+    {
+        double peak = 0;
+        if (File.Exists("/proc/self/status"))
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    peak = double.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(new { FirstFrame, PeakRssMb = peak }));
     }
 
     static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;

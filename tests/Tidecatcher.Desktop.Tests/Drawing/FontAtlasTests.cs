@@ -5,13 +5,103 @@ namespace Tidecatcher.Desktop.Tests;
 
 /// <summary>The slimmed font draws what raylib's own font draws: the same coverage, the same glyph images for captions.</summary>
 [Collection(WindowCollection.Name)]
-public sealed unsafe class FontAtlasTests
+public sealed unsafe class FontAtlasTests : IDisposable
 {
-    [SkippableFact]
-    public void Coverage_and_caption_glyphs_match_raylibs_font()
+    readonly string folder = Path.Combine(Path.GetTempPath(), "tidecatcher-atlas-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    static void NeedDisplay()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("Fonts are loaded into GL textures, which needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
+    }
+
+    /// <summary>The same glyphs at the same places with the same metrics, and the same coverage texel for texel.</summary>
+    static void AssertSameAtlas(Font full, Font slim)
+    {
+        Assert.Equal(PixelFormat.UncompressedGrayscale, slim.Texture.Format);
+        Assert.Equal((full.Texture.Width, full.Texture.Height, full.GlyphCount, full.BaseSize, full.GlyphPadding),
+            (slim.Texture.Width, slim.Texture.Height, slim.GlyphCount, slim.BaseSize, slim.GlyphPadding));
+        for (int i = 0; i < full.GlyphCount; i++)
+        {
+            var (f, s) = (full.Glyphs[i], slim.Glyphs[i]);
+            Assert.Equal((f.Value, f.OffsetX, f.OffsetY, f.AdvanceX, full.Recs[i]), (s.Value, s.OffsetX, s.OffsetY, s.AdvanceX, slim.Recs[i]));
+        }
+        var fullAtlas = LoadImageFromTexture(full.Texture);
+        var slimAtlas = LoadImageFromTexture(slim.Texture);
+        try
+        {
+            int n = full.Texture.Width * full.Texture.Height, differ = 0;
+            var fp = (byte*)fullAtlas.Data;
+            var sp = (byte*)slimAtlas.Data;
+            for (int i = 0; i < n; i++)
+                if (fp[i * 2] != 255 || fp[i * 2 + 1] != sp[i]) differ++;
+            Assert.Equal(0, differ);
+        }
+        finally
+        {
+            UnloadImage(fullAtlas);
+            UnloadImage(slimAtlas);
+        }
+    }
+
+    [SkippableFact]
+    public void A_kept_atlas_reads_back_as_raylibs_font_and_a_damaged_or_outdated_one_is_made_again()
+    {
+        NeedDisplay();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(64, 64, "font");
+        try
+        {
+            var glyphFile = Path.Combine(folder, "glyphs.txt");
+            var atlasFile = Path.Combine(folder, FontSet.AtlasFileName);
+            string[] texts = ["물고기 fish", "보물"];
+            using (var made = FontSet.Load(null, texts, glyphFile, "build-1"))
+                Skip.If(made.IsDefault || made.FilePath is null, "No Korean-capable font is installed (fonts-nanum).");
+            long length = new FileInfo(atlasFile).Length;
+
+            void LoadAndCompare(string[] with, string stamp)
+            {
+                using var fonts = FontSet.Load(null, with, glyphFile, stamp);
+                var codepoints = FontSet.CollectCodepoints(null, with);
+                var full = LoadFontEx(fonts.FilePath!, FontSet.BaseSize, codepoints, codepoints.Length);
+                try
+                {
+                    AssertSameAtlas(full, fonts.Font);
+                }
+                finally
+                {
+                    UnloadFont(full);
+                }
+            }
+
+            // Read back: nothing is written again.
+            var written = File.GetLastWriteTimeUtc(atlasFile);
+            LoadAndCompare(texts, "build-1");
+            Assert.Equal(written, File.GetLastWriteTimeUtc(atlasFile));
+
+            // Cut short: made again, and kept whole again.
+            using (var f = new FileStream(atlasFile, FileMode.Open)) f.SetLength(length - 100);
+            LoadAndCompare(texts, "build-1");
+            Assert.Equal(length, new FileInfo(atlasFile).Length);
+
+            // A glyph set that changed (a new word in the tables) does not take the old atlas.
+            LoadAndCompare([.. texts, "갈매기"], "build-2");
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    [SkippableFact]
+    public void Coverage_and_caption_glyphs_match_raylibs_font()
+    {
+        NeedDisplay();
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(64, 64, "font");
         try
@@ -23,24 +113,7 @@ public sealed unsafe class FontAtlasTests
             var full = LoadFontEx(fonts.FilePath!, FontSet.BaseSize, codepoints, codepoints.Length);
             try
             {
-                Assert.Equal(PixelFormat.UncompressedGrayscale, slim.Texture.Format);
-                Assert.Equal((full.Texture.Width, full.Texture.Height), (slim.Texture.Width, slim.Texture.Height));
-                var fullAtlas = LoadImageFromTexture(full.Texture);
-                var slimAtlas = LoadImageFromTexture(slim.Texture);
-                try
-                {
-                    int n = full.Texture.Width * full.Texture.Height, differ = 0;
-                    var f = (byte*)fullAtlas.Data;
-                    var s = (byte*)slimAtlas.Data;
-                    for (int i = 0; i < n; i++)
-                        if (f[i * 2] != 255 || f[i * 2 + 1] != s[i]) differ++;
-                    Assert.Equal(0, differ);
-                }
-                finally
-                {
-                    UnloadImage(fullAtlas);
-                    UnloadImage(slimAtlas);
-                }
+                AssertSameAtlas(full, slim);
 
                 // No glyph image until a caption asks; then exactly raylib's, and only those asked for.
                 int bo = GetGlyphIndex(slim, '보'), go = GetGlyphIndex(slim, '고');

@@ -16,14 +16,32 @@ public sealed class DesktopSmokeTests : IDisposable
     [Fact]
     public async Task The_window_draws_a_frame_that_is_not_blank()
     {
+        var png = Path.Combine(folder, "frame.png");
+        var (exit, log) = await RunProgram("--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(folder, "data"));
+        Assert.True(exit == 0, $"Exit code {exit}:\n{log}");
+        Assert.True(File.Exists(png), "No screenshot was written:\n" + log);
+        CheckNotBlank(png);
+    }
+
+    /// <summary>The game is made on a worker while the window opens: its refusal must still reach the player, and end the run.</summary>
+    [Fact]
+    public async Task An_unknown_start_scene_in_a_window_is_refused_by_name()
+    {
+        var png = Path.Combine(folder, "frame.png");
+        var (exit, log) = await RunProgram("--offline", "--scene", "Nowhere", "--frames", "5", "--screenshot", png, "--data-dir", Path.Combine(folder, "data"));
+        Assert.True(exit == 2, $"Exit code {exit}:\n{log}");
+        Assert.Contains("Unknown scene 'Nowhere'", log);
+        Assert.False(File.Exists(png), "A frame was drawn for a scene that does not exist.");
+    }
+
+    async Task<(int exit, string log)> RunProgram(params string[] args)
+    {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("The desktop smoke test needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
+            Assert.Fail("The desktop smoke tests need an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
 
         var dll = Path.Combine(AppContext.BaseDirectory, "Tidecatcher.Desktop.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing; the test project references the desktop project so it should be copied here.");
         Directory.CreateDirectory(folder);
-        var png = Path.Combine(folder, "frame.png");
-
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -31,7 +49,8 @@ public sealed class DesktopSmokeTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
-        foreach (var a in new[] { dll, "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(folder, "data") }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -44,13 +63,10 @@ public sealed class DesktopSmokeTests : IDisposable
             catch (OperationCanceledException)
             {
                 p.Kill(entireProcessTree: true);
-                Assert.Fail("The desktop program did not finish 60 frames within two minutes.");
+                Assert.Fail($"The desktop program ({string.Join(' ', args)}) did not finish within two minutes.");
             }
         }
-        string log = await stderr + await stdout;
-        Assert.True(p.ExitCode == 0, $"Exit code {p.ExitCode}:\n{log}");
-        Assert.True(File.Exists(png), "No screenshot was written:\n" + log);
-        CheckNotBlank(png);
+        return (p.ExitCode, await stderr + await stdout);
     }
 
     static unsafe void CheckNotBlank(string png)
