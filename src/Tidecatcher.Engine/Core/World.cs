@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Tidecatcher.Engine;
 
@@ -141,6 +142,9 @@ public sealed class World
         finally { stepping = outer; }
     }
 
+    // The frame loops run every frame of every run: compiled optimised from their first call, as a short
+    // headless run would otherwise spend most of its frames in unoptimised code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void StepFrame(float unscaledDelta)
     {
         Clock.Advance(unscaledDelta);
