@@ -64,6 +64,7 @@ public sealed class RectTransform : Transform
     }
 
     // GetComponent<Canvas>() without the generic type lookup: the layout walk asks it at every level.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Canvas? OwnCanvas()
     {
         foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(GameObject.components))
