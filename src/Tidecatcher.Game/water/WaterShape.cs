@@ -128,15 +128,7 @@ public sealed class WaterShape : Component
         while (true)
         {
             t += Time.DeltaTime * timeScale;
-            var shape = spriteShapeController;
-            // Last frame's tangents, if nothing drew them, are all made again below from newer positions.
-            if (smoothSurface is not null) shape.DropDeferredTangents(smoothSurface);
-            MoveSurface(shape, width, t);
-            deferredShape = shape;
-            deferredCount = springs.Count;
-            deferredWaves = WavesCount;
-            deferredForward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
-            shape.DeferTangents(smoothSurface ??= SmoothDeferredSurface);
+            SurfaceFrame(spriteShapeController, width, t);
             yield return null;
         }
     }
@@ -144,6 +136,19 @@ public sealed class WaterShape : Component
     // Compiled optimised from its first call, with the per-point helpers inlined: the sea moves every
     // frame, and a short run would spend most of its frames in unoptimised code otherwise.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void SurfaceFrame(SpriteShape shape, float width, float t)
+    {
+        // Last frame's tangents, if nothing drew them, are all made again below from newer positions.
+        if (smoothSurface is not null) shape.DropDeferredTangents(smoothSurface);
+        MoveSurface(shape, width, t);
+        deferredShape = shape;
+        deferredCount = springs.Count;
+        deferredWaves = WavesCount;
+        deferredForward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+        shape.DeferTangents(smoothSurface ??= SmoothDeferredSurface);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void MoveSurface(SpriteShape shape, float width, float t)
     {
         BeginSurfaceX();
