@@ -30,12 +30,11 @@ internal sealed class KeptClips
     public object? Provide(string path, Type kind)
     {
         if (folder is null || !kind.IsAssignableFrom(typeof(AudioClip)) || !paths.Contains(path)) return null;
-        // Nothing is read or rendered until a device wants the samples: a silent run only needs the length,
-        // and never names the file either (the first hash loads the crypto library, a few milliseconds).
+        var file = Path.Combine(folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(path)))[..32] + ".clip");
+        // Nothing is read or rendered until a device wants the samples: a silent run only needs the length.
         AudioClip? clip = null;
         clip = AudioLibrary.Deferred(path, () =>
         {
-            var file = Path.Combine(folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(path)))[..32] + ".clip");
             if (Read(file) is { } kept && kept.Frequency == clip!.Frequency && kept.Channels == clip.Channels
                 && kept.Samples.Length == clip.SampleFrames * clip.Channels)
                 return kept.Samples;
