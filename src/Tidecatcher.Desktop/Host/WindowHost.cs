@@ -130,6 +130,7 @@ internal static class WindowHost
         {
             app.Shutdown();
             uiRenderer.Dispose();
+            worldRenderer.Dispose();
             textures.Dispose();
             fonts.Dispose();
             CloseWindow();
