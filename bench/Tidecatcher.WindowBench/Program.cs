@@ -22,7 +22,7 @@ var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "starts") return Starts.Run(args[1..]);
 if (args.Length > 0 && args[0] == "game") return Child.Game(args[1..]);
 if (args.Length > 0 && args[0] == "bare") return Child.Bare(args[1..]);
-if (args.Length > 0 && args[0] == "diff") return Child.Diff(args[1], args[2]);
+if (args.Length > 0 && args[0] == "diff") return Child.Diff(args[1], args[2], args.Length > 3 && args[3] == "--list");
 
 int pairs = Opt("--pairs", 5), frames = Opt("--frames", 600), warmup = Opt("--warmup", 60), cappedFrames = Opt("--capped-frames", 150);
 var sizes = OptS("--sizes", "1280x720,1920x1080").Split(',');
@@ -47,7 +47,7 @@ try
             var cpuRatios = game.Zip(bare, (g, b) => g.CpuMs / b.CpuMs).ToList();
             Console.WriteLine(string.Create(inv,
                 $"{scene,-6} {size,-9} game {Med(game, r => r.Median):F2} ms (step {Med(game, r => r.Step):F2}, draw {Med(game, r => r.Draw):F2}, present {Med(game, r => r.Present):F2}; " +
-                $"p99 {Med(game, r => r.P99):F2}, max {Med(game, r => r.Max):F2}, over 16.7 ms {Med(game, r => r.SlowFrames):F0}; {Med(game, r => r.Bytes):F0} B/frame; peak RSS {Med(game, r => r.PeakRssMb):F0} MB)"));
+                $"p99 {Med(game, r => r.P99):F2}, max {Med(game, r => r.Max):F2}, over 16.7 ms {Med(game, r => r.SlowFrames):F0} ({Med(game, r => r.SlowCompiling):F0} compiling code); {Med(game, r => r.Bytes):F0} B/frame; peak RSS {Med(game, r => r.PeakRssMb):F0} MB)"));
             Console.WriteLine(string.Create(inv,
                 $"{"",-6} {"",-9} bare {Med(bare, r => r.Median):F2} ms (draw {Med(bare, r => r.Draw):F2}, present {Med(bare, r => r.Present):F2}; {Med(bare, r => r.Bytes):F0} B/frame; peak RSS {Med(bare, r => r.PeakRssMb):F0} MB)"));
             Console.WriteLine(string.Create(inv,
@@ -61,7 +61,7 @@ try
             for (int i = 0; i < Math.Max(1, pairs / 2); i++)
                 runs.Add(Run(self, ["game", scene, sizes[0], cappedFrames.ToString(inv), "30", Path.Combine(work, "capped.json"), "capped", Path.Combine(work, "data-capped")]));
             Console.WriteLine(string.Create(inv,
-                $"{scene,-6} {sizes[0],-9} at the 30 fps cap: {Med(runs, r => r.Cores):F2} cores, step + draw median {Med(runs, r => r.Step + r.Draw):F2} ms, peak RSS {Med(runs, r => r.PeakRssMb):F0} MB, managed heap {Med(runs, r => r.ManagedMb):F0} MB"));
+                $"{scene,-6} {sizes[0],-9} at the 30 fps cap: {Med(runs, r => r.Cores):F2} cores, step + draw median {Med(runs, r => r.Step + r.Draw):F2} ms, frames over 16.7 ms {Med(runs, r => r.SlowFrames):F0} ({Med(runs, r => r.SlowCompiling):F0} compiling code), peak RSS {Med(runs, r => r.PeakRssMb):F0} MB, managed heap {Med(runs, r => r.ManagedMb):F0} MB"));
         }
     foreach (var scene in scenes)
     {
@@ -110,7 +110,7 @@ static double Median(List<double> v)
 }
 
 sealed record Result(double Median, double Step, double Draw, double Present, double P99, double Max, double Bytes,
-    double PeakRssMb, double Cores, double FirstFrame, string Census, double CpuMs = 0, double ManagedMb = 0, double RssMb = 0, int SlowFrames = 0);
+    double PeakRssMb, double Cores, double FirstFrame, string Census, double CpuMs = 0, double ManagedMb = 0, double RssMb = 0, int SlowFrames = 0, int SlowCompiling = 0);
 
 static class Child
 {
@@ -136,11 +136,13 @@ static class Child
         double cpuMs = probe.CpuMsSinceMark() / Math.Max(1, frames);
         var measured = probe.Frames.Skip(warmup).ToList();
         var totals = measured.Select(f => f.step + f.draw + f.present).ToList();
+        // A slow frame that compiled code for a millisecond or more ran a path for the first time.
+        int slowCompiling = measured.Select((f, i) => (total: f.step + f.draw + f.present, jit: probe.JitMs[warmup + i])).Count(f => f.total > 1000.0 / 60 && f.jit >= 1.0);
         var census = probe.LastCensus ?? [];
         File.WriteAllText(censusPath, JsonSerializer.Serialize(census.Select(o => new Op((int)o.Kind, o.Width, o.Height, o.Degrees, o.Text, o.Size)).ToList()));
         Emit(new Result(Median(totals), Median(measured.Select(f => f.step)), Median(measured.Select(f => f.draw)), Median(measured.Select(f => f.present)),
             Pct(totals, 0.99), totals.Count == 0 ? 0 : totals.Max(), Median(measured.Select(f => (double)f.bytes)), PeakRssMb(), cores,
-            probe.FirstFrame.Count == 0 ? 0 : probe.FirstFrame.Values.Min(), Describe(census), cpuMs, ManagedMb(), RssMb(), totals.Count(t => t > 1000.0 / 60)));
+            probe.FirstFrame.Count == 0 ? 0 : probe.FirstFrame.Values.Min(), Describe(census), cpuMs, ManagedMb(), RssMb(), totals.Count(t => t > 1000.0 / 60), slowCompiling));
         return 0;
     }
 
@@ -216,8 +218,8 @@ static class Child
         return 0;
     }
 
-    /// <summary>diff A.png B.png: how many pixels differ, by how much, and where.</summary>
-    public static unsafe int Diff(string a, string b)
+    /// <summary>diff A.png B.png [--list]: how many pixels differ, by how much, and where (--list: the first ones).</summary>
+    public static unsafe int Diff(string a, string b, bool list = false)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         var ia = LoadImage(a);
@@ -236,6 +238,7 @@ static class Child
                 int i = y * ia.Width + x;
                 int d = Math.Max(Math.Abs(ca[i].R - cb[i].R), Math.Max(Math.Abs(ca[i].G - cb[i].G), Math.Abs(ca[i].B - cb[i].B)));
                 if (d == 0) continue;
+                if (list && differ < 40) Console.WriteLine($"({x},{y}) {ca[i].R},{ca[i].G},{ca[i].B} / {cb[i].R},{cb[i].G},{cb[i].B}");
                 differ++;
                 if (d > 2) beyond2++;
                 max = Math.Max(max, d);

@@ -57,11 +57,16 @@ internal sealed class FrameProbe
     /// <summary>Seconds from the process start to the first frame of each scene by name.</summary>
     public readonly Dictionary<string, double> FirstFrame = new();
 
-    long frameStart, stepEnd, drawEnd, bytesAtStart;
+    /// <summary>Per frame, the milliseconds this thread spent compiling code: what a first run of a path costs.</summary>
+    public readonly List<double> JitMs = new(4096);
+
+    long frameStart, stepEnd, presentTicks, waitTicks, bytesAtStart;
+    TimeSpan jitAtStart;
 
     public void BeginFrame()
     {
         bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         frameStart = Stopwatch.GetTimestamp();
         if (Frames.Count == CensusFrame) Census = new List<CensusOp>(512);
         if (Frames.Count == MarkFrame)
@@ -73,7 +78,11 @@ internal sealed class FrameProbe
 
     public void StepDone() => stepEnd = Stopwatch.GetTimestamp();
 
-    public void DrawDone() => drawEnd = Stopwatch.GetTimestamp();
+    /// <summary>Time spent showing a frame (the buffer swap, which waits for the driver's pixels).</summary>
+    public void Presented(long ticks) => presentTicks += ticks;
+
+    /// <summary>Time spent waiting for the frame's turn at a capped rate: not part of any phase.</summary>
+    public void Waited(long ticks) => waitTicks += ticks;
 
     public void EndFrame(string? scene)
     {
@@ -84,7 +93,11 @@ internal sealed class FrameProbe
             LastCensus = Census;
             Census = null;
         }
-        Frames.Add((Ms(frameStart, stepEnd), Ms(stepEnd, drawEnd), Ms(drawEnd, end), bytes));
+        // The swap may come before this frame's drawing (a late frame shows the one before it then).
+        double present = presentTicks * 1000.0 / Stopwatch.Frequency, wait = waitTicks * 1000.0 / Stopwatch.Frequency;
+        presentTicks = waitTicks = 0;
+        Frames.Add((Ms(frameStart, stepEnd), Ms(stepEnd, end) - present - wait, present, bytes));
+        JitMs.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitAtStart).TotalMilliseconds);
         if (Frames.Count > MarkFrame)
         {
             cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;

@@ -92,6 +92,79 @@ internal sealed class SlabFill
         return true;
     }
 
+    /// <summary>
+    /// Writes what the last filled outline leaves uncovered of the rectangle
+    /// (<paramref name="left"/>, <paramref name="top"/>)–(<paramref name="right"/>, <paramref name="bottom"/>), as
+    /// quads that meet the outline's slabs on the very same edges, so that together the two cover each
+    /// pixel once. Call only after <see cref="Fill"/> returned true. False (and nothing written) when the
+    /// outline's top reaches above the rectangle or its bottom runs partly inside it: that is left to a
+    /// general drawing.
+    /// </summary>
+    /// <summary>The highest point (smallest y) of the last filled outline's upper chain.</summary>
+    public float Crest()
+    {
+        float sumForth = 0f, sumBack = 0f, crest = float.MaxValue;
+        foreach (var p in forth) sumForth += p.Y;
+        foreach (var p in back) sumBack += p.Y;
+        foreach (var p in sumForth / forth.Count <= sumBack / back.Count ? forth : back) crest = MathF.Min(crest, p.Y);
+        return crest;
+    }
+
+    public bool Complement(float left, float top, float right, float bottom, List<Vector2> corners, List<int> triangles)
+    {
+        corners.Clear();
+        triangles.Clear();
+        float x0 = forth[0].X, xEnd = MathF.Min(forth[^1].X, back[^1].X);
+        // Which chain runs above (smaller y on the screen): the two never cross.
+        float sumForth = 0f, sumBack = 0f;
+        foreach (var p in forth) sumForth += p.Y;
+        foreach (var p in back) sumBack += p.Y;
+        bool forthUp = sumForth / forth.Count <= sumBack / back.Count;
+        var up = forthUp ? forth : back;
+        var down = forthUp ? back : forth;
+        float crest = float.MaxValue, trough = float.MinValue, deepest = float.MinValue;
+        foreach (var p in up) crest = MathF.Min(crest, p.Y);
+        foreach (var p in down)
+        {
+            trough = MathF.Max(trough, p.Y);
+            deepest = MathF.Max(deepest, p.Y);
+        }
+        float shallowest = float.MaxValue;
+        foreach (var p in down) shallowest = MathF.Min(shallowest, p.Y);
+        if (crest < top || (shallowest < bottom && deepest > bottom)) return false;
+        trough = MathF.Min(trough, bottom);
+
+        // Beside the outline, and over and under it as far as its highest and lowest points.
+        if (x0 > left) Quad(corners, triangles, left, MathF.Min(x0, right), top, top, bottom, bottom);
+        if (xEnd < right) Quad(corners, triangles, MathF.Max(xEnd, left), right, top, top, bottom, bottom);
+        float l = MathF.Max(x0, left), r = MathF.Min(xEnd, right);
+        if (r <= l) return true;
+        if (crest > top) Quad(corners, triangles, l, r, top, top, crest, crest);
+        if (trough < bottom) Quad(corners, triangles, l, r, trough, trough, bottom, bottom);
+
+        // Column by column, from the highest point down to the upper chain and from the lower chain down
+        // to the lowest point, cut at the same x as the slabs and with the same heights.
+        int iu = 0, il = 0;
+        float xa = x0;
+        while (xa < xEnd)
+        {
+            while (iu + 1 < up.Count && up[iu + 1].X <= xa) iu++;
+            while (il + 1 < down.Count && down[il + 1].X <= xa) il++;
+            if (iu + 1 >= up.Count || il + 1 >= down.Count) break;
+            float xb = MathF.Min(up[iu + 1].X, down[il + 1].X);
+            if (xb <= xa) break;
+            if (xb > left && xa < right)
+            {
+                float u0 = At(up[iu], up[iu + 1], xa), u1 = At(up[iu], up[iu + 1], xb);
+                float d0 = At(down[il], down[il + 1], xa), d1 = At(down[il], down[il + 1], xb);
+                if (u0 > crest || u1 > crest) Quad(corners, triangles, xa, xb, crest, crest, u1, u0);
+                if (d0 < trough || d1 < trough) Quad(corners, triangles, xa, xb, d0, d1, trough, trough);
+            }
+            xa = xb;
+        }
+        return true;
+    }
+
     /// <summary>The quad (x0, y00) (x1, y01) (x1, y11) (x0, y10) as two triangles.</summary>
     static void Quad(List<Vector2> corners, List<int> triangles, float x0, float x1, float y00, float y01, float y11, float y10)
     {

@@ -12,7 +12,7 @@ namespace Tidecatcher.Desktop;
 /// Draws the world: every live camera by depth (those filming into a render texture first), and
 /// for each camera every live renderer on its layers, by sorting order then hierarchy order.
 /// </summary>
-internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
+internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : IDisposable
 {
     readonly record struct Entry(Renderer Renderer, int Index);
 
@@ -134,14 +134,33 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
             if (r is SpriteRenderer s && Covers(s, view)) cover = s;
             break;
         }
+        // A translucent plain fill drawn right over that cover (the sea over the sky): the two are
+        // drawn together, each pixel once, unless its outline needs a general drawing.
+        SpriteShape? tinted = null;
+        if (cover is not null && tint.Ready)
+        {
+            bool next = false;
+            foreach (var (r, _) in renderers)
+            {
+                if (Culled(r, mask)) continue;
+                if (next)
+                {
+                    if (r is SpriteShape sh && CanTint(cover, sh)) tinted = sh;
+                    break;
+                }
+                next = r == cover;
+            }
+        }
         // A render texture keeps its clear colour's alpha, so what a raw image shows can sit on a picture.
         if (cam.ClearsBackground && cover is null)
             ClearBackground(Colors.ToRaylib(cam.TargetTexture is null ? cam.BackgroundColor.WithAlpha(1f) : cam.BackgroundColor));
         foreach (var (r, _) in renderers)
         {
             if (Culled(r, mask)) continue;
+            if (r == cover && tinted is not null && DrawTinted(cover, tinted, view)) continue;
             if (r == cover)
             {
+                tinted = null;
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
                 DrawSprite(cover, view);
@@ -154,7 +173,7 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
                 case SpriteRenderer s: DrawSprite(s, view); break;
                 case LineRenderer l: DrawLine(l, view); break;
                 case ParticleSystem p: DrawParticles(p, view); break;
-                case SpriteShape sh: DrawShape(sh, view); break;
+                case SpriteShape sh: DrawShape(sh, view, fill: sh != tinted); break;
                 case TextMesh tm: DrawTextMesh(tm, view); break;
                 case SkeletonAnimation sk: DrawSkeleton(sk, view); break;
             }
@@ -270,14 +289,54 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
         }
     }
 
-    void DrawShape(SpriteShape shape, View view)
+    readonly CoverTint tint = new();
+    readonly List<Vector2> bareCorners = new(512);
+    readonly List<int> bareIndices = new(768);
+
+    /// <summary>Lets the shader go; the GPU side must still be open.</summary>
+    public void Dispose() => tint.Dispose();
+
+    bool CanTint(SpriteRenderer cover, SpriteShape shape)
+    {
+        var fill = shape.FillColor * shape.Color;
+        var c = Colors.ToRaylib(cover.Color);
+        return !shape.IsOpenEnded && shape.FillTexture is null && fill.A > 0f && fill.A < 1f
+            && c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
+    }
+
+    /// <summary>The cover and the fill over it in one pass; false (nothing drawn) when the outline does not allow it.</summary>
+    bool DrawTinted(SpriteRenderer cover, SpriteShape shape, View view)
+    {
+        if (!textures.TryGet(cover.Sprite!, out var tex)) return false;
+        shape.Tessellate(points, 8);
+        if (points.Count < 3) return false;
+        for (int i = 0; i < points.Count; i++) points[i] = view.ToScreen(points[i]);
+        if (!slabs.Fill(points, slabCorners, indices)) return false;
+        // Whole rows above the wave's highest point are drawn by the picture's own quad.
+        int exactRows = (int)Math.Clamp(MathF.Floor(slabs.Crest()), 0f, view.Height);
+        if (!slabs.Complement(0f, exactRows, view.Width, view.Height, bareCorners, bareIndices)) return false;
+        var t = cover.Transform;
+        var s = t.LossyScale;
+        var sprite = cover.Sprite!;
+        var size = sprite.WorldSize * view.PixelsPerUnit;
+        float w = size.X * MathF.Abs(s.X), h = size.Y * MathF.Abs(s.Y);
+        bool fx = cover.FlipX ^ (s.X < 0f), fy = cover.FlipY ^ (s.Y < 0f);
+        float px = fx ? 1f - sprite.Pivot.X : sprite.Pivot.X, py = fy ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
+        var at = view.ToScreen(t.Position);
+        FrameProbe.Record(new CensusOp(CensusKind.Picture, w, h, 0f));
+        tint.Draw(tex, new Rectangle(at.X - px * w, at.Y - (1f - py) * h, w, h), fx, fy, Colors.ToRaylib(shape.FillColor * shape.Color),
+            view.Width, exactRows, bareCorners, bareIndices, slabCorners, indices);
+        return true;
+    }
+
+    void DrawShape(SpriteShape shape, View view, bool fill = true)
     {
         shape.Tessellate(points, 8);
         if (points.Count < 2) return;
         for (int i = 0; i < points.Count; i++) points[i] = view.ToScreen(points[i]);
 
-        var fill = shape.FillColor * shape.Color;
-        if (!shape.IsOpenEnded && points.Count >= 3 && fill.A > 0f)
+        var fillColour = shape.FillColor * shape.Color;
+        if (fill && !shape.IsOpenEnded && points.Count >= 3 && fillColour.A > 0f)
         {
             List<Vector2> corners = slabCorners;
             if (!slabs.Fill(points, slabCorners, indices))
@@ -302,7 +361,7 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text)
                 texId = tex.Id;
                 uv = uvs;
             }
-            Gfx.Triangles(corners, indices, Colors.ToRaylib(fill), texId, uv);
+            Gfx.Triangles(corners, indices, Colors.ToRaylib(fillColour), texId, uv);
         }
 
         var outline = shape.OutlineColor * shape.Color;

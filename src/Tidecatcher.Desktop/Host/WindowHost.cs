@@ -73,8 +73,10 @@ internal static class WindowHost
             var clock = Stopwatch.StartNew();
             double last = 0;
             var pause = new FocusPause();
+            var pacer = new FramePacer();
             while (!WindowShouldClose() && !world.QuitRequested)
             {
+                pacer.BeginFrame();
                 int target = pause.Away ? AwayFrameRate : world.Clock.TargetFrameRate;
                 if (target != fps)
                 {
@@ -83,6 +85,7 @@ internal static class WindowHost
                 }
                 if (IsKeyPressed(KeyboardKey.F11))
                 {
+                    pacer.ShowPending(null);
                     ToggleBorderlessWindowed();
                     world.Screen.FullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
                 }
@@ -95,8 +98,9 @@ internal static class WindowHost
                     // In the background: nothing steps; the window keeps its events and its last picture.
                     last = now;
                     audio.Tick();
+                    pacer.ShowPending(null);
                     DrawFrame(world, worldRenderer, uiRenderer);
-                    EndDrawing();
+                    pacer.EndFrame(target, showNow: true, null);
                     continue;
                 }
 
@@ -113,17 +117,21 @@ internal static class WindowHost
 
                 bool lastFrame = frames >= limit || world.QuitRequested;
                 bool capture = lastFrame && options.ScreenshotPath is not null;
-                DrawFrame(world, worldRenderer, uiRenderer);
+                // What to draw is worked out before the frame still being filled in is shown.
+                PrepareFrame(world, worldRenderer, uiRenderer);
+                pacer.ShowPending(probe);
+                IssueFrame(worldRenderer, uiRenderer);
                 if (capture)
                 {
                     captured = true;
                     if (!Capture(options.ScreenshotPath!, stderr)) exit = 1;
                 }
-                probe?.DrawDone();
-                EndDrawing();
+                // The first and last frames are shown at once: the first is what a start is timed by.
+                pacer.EndFrame(options.Uncapped ? 0 : target, showNow: frames == 1 || lastFrame, probe);
                 probe?.EndFrame(world.Scenes.ActiveSceneName);
                 if (lastFrame) break;
             }
+            pacer.ShowPending(null);
             // Closed before the frame count ran out: the screenshot shows the frame the player last saw.
             if (options.ScreenshotPath is not null && !captured)
             {
@@ -136,6 +144,7 @@ internal static class WindowHost
         {
             app.Shutdown();
             uiRenderer.Dispose();
+            worldRenderer.Dispose();
             textures.Dispose();
             fonts.Dispose();
             CloseWindow();
@@ -214,9 +223,21 @@ internal static class WindowHost
     /// <summary>Draws the world and the canvases; the caller ends the frame.</summary>
     static void DrawFrame(Tidecatcher.Engine.World world, WorldRenderer worldRenderer, UiRenderer uiRenderer)
     {
-        int w = GetScreenWidth(), h = GetScreenHeight();
+        PrepareFrame(world, worldRenderer, uiRenderer);
+        IssueFrame(worldRenderer, uiRenderer);
+    }
+
+    /// <summary>Gathers what the frame draws: the world's cameras and renderers, the canvases' steps.</summary>
+    static void PrepareFrame(Tidecatcher.Engine.World world, WorldRenderer worldRenderer, UiRenderer uiRenderer)
+    {
         worldRenderer.Collect(world);
-        uiRenderer.Gather(world, w, h);
+        uiRenderer.Gather(world, GetScreenWidth(), GetScreenHeight());
+    }
+
+    /// <summary>Draws what <see cref="PrepareFrame"/> gathered; the caller ends the frame.</summary>
+    static void IssueFrame(WorldRenderer worldRenderer, UiRenderer uiRenderer)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
         worldRenderer.DrawOffscreen();
         BeginDrawing();
         // Under a UI that covers the screen with an opaque picture, the world would not be seen.

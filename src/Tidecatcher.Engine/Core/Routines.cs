@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Tidecatcher.Engine;
 
@@ -112,6 +113,7 @@ internal sealed class RoutineRunner
             if (ReferenceEquals(running[i].Host, host)) Stop(running[i]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tick()
     {
         // Routines started during this pass begin waiting from the next frame.

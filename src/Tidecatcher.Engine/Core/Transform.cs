@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tidecatcher.Engine;
 
@@ -98,6 +99,8 @@ public class Transform : Component
 
     public Matrix4x4 WorldMatrix
     {
+        // Compiled optimised from its first call, as the marking below: every world position goes through here.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (dirty)
@@ -220,6 +223,7 @@ public class Transform : Component
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MarkDirty()
     {
         // A dirty transform's whole subtree is dirty already: only a clean one has anything to mark.

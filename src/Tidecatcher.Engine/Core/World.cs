@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tidecatcher.Engine;
 
@@ -141,6 +143,9 @@ public sealed class World
         finally { stepping = outer; }
     }
 
+    // The frame loops run every frame of every run: compiled optimised from their first call, as a short
+    // headless run would otherwise spend most of its frames in unoptimised code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void StepFrame(float unscaledDelta)
     {
         Clock.Advance(unscaledDelta);
@@ -279,10 +284,12 @@ public sealed class World
         return null;
     }
 
+    // Compiled optimised from its first call: the autopilot looks for fish this way every frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<GameObject> FindAllWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var go in objects)
+        foreach (var go in CollectionsMarshal.AsSpan(objects))
             if (!go.destroyed && go.CompareTag(tag) && go.ActiveInHierarchy) list.Add(go);
         return list;
     }

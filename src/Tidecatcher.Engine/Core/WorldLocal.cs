@@ -44,7 +44,8 @@ public sealed class WorldSlot<T> where T : class
 
     public T? Value
     {
-        get => World.CurrentOrNull?.GetLocal(index) as T;
+        // Only this slot writes its index, always a T or null, so no type test is needed on the way out.
+        get => System.Runtime.CompilerServices.Unsafe.As<T>(World.CurrentOrNull?.GetLocal(index));
         set
         {
             if (World.CurrentOrNull is { } world) world.SetLocal(index, value);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tidecatcher.Engine;
 
 public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
@@ -35,9 +37,10 @@ public sealed class AnimationCurve
         else keys.Insert(i, k);
     }
 
+    // Compiled optimised from its first call: the sea reads it for every surface point every frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Evaluate(float time)
     {
-        // A span over the keys: the sea reads its curve for every surface point every frame.
         var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(this.keys);
         int n = keys.Length;
         if (n == 0) return 0f;
@@ -59,6 +62,7 @@ public sealed class AnimationCurve
         return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Wrap(float time, float start, float span, WrapMode mode) => mode switch
     {
         WrapMode.Loop => start + Mathf.Repeat(time - start, span),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tidecatcher.Engine;
 
@@ -97,6 +98,7 @@ public sealed class TriggerWorld
     /// <summary>Told when a collider becomes live or stops being live.</summary>
     internal void OnLiveChanged() => membershipChanged = true;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step()
     {
         // Room for a few contacts per box, made when boxes are added rather than mid-play.

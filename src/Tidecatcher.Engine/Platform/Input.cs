@@ -153,20 +153,21 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        bool keyPressed = false;
-        for (int i = 0; i < KeyCount; i++) keyPressed |= pendingDown[i];
+        // Whole-array moves: a frame with no key touched is most frames, and these stay cheap in any build.
+        bool keyPressed = pendingDown.AsSpan().Contains(true);
         bool clicked = botDriven ? devicePressed && !devicePressedBefore : pointerPending && !pointerHeld;
         devicePressedBefore = devicePressed;
         DeviceActed = keyPressed || clicked || MathF.Abs(acceleration.X) > 0.01f;
-        for (int i = 0; i < KeyCount; i++)
+        pendingDown.CopyTo(down);
+        pendingUp.CopyTo(up);
+        Array.Clear(pendingDown);
+        Array.Clear(pendingUp);
+        if (typed.Length > 0 || pendingTyped.Length > 0)
         {
-            down[i] = pendingDown[i];
-            up[i] = pendingUp[i];
-            pendingDown[i] = pendingUp[i] = false;
+            typed.Clear();
+            typed.Append(pendingTyped);
+            pendingTyped.Clear();
         }
-        typed.Clear();
-        typed.Append(pendingTyped);
-        pendingTyped.Clear();
         ScrollDelta = pendingScroll;
         pendingScroll = 0f;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tidecatcher.Engine;
 
@@ -34,6 +35,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The rectangle inside a parent rectangle, before this object's scale.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Rect LayoutIn(Rect parent)
     {
         float axMin = parent.X + AnchorMin.X * parent.Width, axMax = parent.X + AnchorMax.X * parent.Width;
@@ -51,13 +53,23 @@ public sealed class RectTransform : Transform
     /// <summary>The rectangle in canvas units; a root canvas covers the scaled screen.</summary>
     public Rect CanvasRect
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
-            var canvas = GameObject.GetComponent<Canvas>();
+            var canvas = OwnCanvas();
             if (canvas is not null && canvas.IsRoot) return canvas.RootRect;
             if (Parent is RectTransform p) return LayoutIn(p.CanvasRect);
             return LayoutIn(new Rect(0, 0, World.Screen.Width, World.Screen.Height));
         }
+    }
+
+    // GetComponent<Canvas>() without the generic type lookup: the layout walk asks it at every level.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Canvas? OwnCanvas()
+    {
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(GameObject.components))
+            if (c is Canvas canvas && !c.destroyed) return canvas;
+        return null;
     }
 
     /// <summary>The rectangle in screen pixels, bottom-left origin.</summary>

@@ -40,6 +40,8 @@ public class Managers : Component
     {
         get
         {
+            // The live registry at once: every service accessor comes through here, many times a frame.
+            if (s_instance is { IsAlive: true } live) return live;
             Init();
             return s_instance!;
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tidecatcher.Engine;
 
 namespace Tidecatcher.Game;
@@ -127,29 +128,43 @@ public sealed class WaterShape : Component
         while (true)
         {
             t += Time.DeltaTime * timeScale;
-            var shape = spriteShapeController;
-            // Last frame's tangents, if nothing drew them, are all made again below from newer positions.
-            if (smoothSurface is not null) shape.DropDeferredTangents(smoothSurface);
-            BeginSurfaceX();
-            float x0 = SurfaceX(0, springs[0].Transform);
-            for (int k = 0; k < springs.Count; k++)
-            {
-                var tr = springs[k].Transform;
-                float phase = period * ((SurfaceX(k, tr) - x0) / width) + t;
-                var local = tr.LocalPosition;
-                local.Y = animationCurve.Evaluate(phase) * height;
-                tr.LocalPosition = local;
-                shape.SetPosition(k + 1, local);
-            }
-            deferredShape = shape;
-            deferredCount = springs.Count;
-            deferredWaves = WavesCount;
-            deferredForward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
-            shape.DeferTangents(smoothSurface ??= SmoothDeferredSurface);
+            SurfaceFrame(spriteShapeController, width, t);
             yield return null;
         }
     }
 
+    // Compiled optimised from its first call, with the per-point helpers inlined: the sea moves every
+    // frame, and a short run would spend most of its frames in unoptimised code otherwise.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void SurfaceFrame(SpriteShape shape, float width, float t)
+    {
+        // Last frame's tangents, if nothing drew them, are all made again below from newer positions.
+        if (smoothSurface is not null) shape.DropDeferredTangents(smoothSurface);
+        MoveSurface(shape, width, t);
+        deferredShape = shape;
+        deferredCount = springs.Count;
+        deferredWaves = WavesCount;
+        deferredForward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+        shape.DeferTangents(smoothSurface ??= SmoothDeferredSurface);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void MoveSurface(SpriteShape shape, float width, float t)
+    {
+        BeginSurfaceX();
+        float x0 = SurfaceX(0, springs[0].Transform);
+        for (int k = 0; k < springs.Count; k++)
+        {
+            var tr = springs[k].Transform;
+            float phase = period * ((SurfaceX(k, tr) - x0) / width) + t;
+            var local = tr.LocalPosition;
+            local.Y = animationCurve.Evaluate(phase) * height;
+            tr.LocalPosition = local;
+            shape.SetPosition(k + 1, local);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void BeginSurfaceX()
     {
         int n = springs.Count;
@@ -169,6 +184,7 @@ public sealed class WaterShape : Component
         keptParentWorld = world;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float SurfaceX(int k, Transform tr)
     {
         var local = tr.LocalPosition;

@@ -75,4 +75,34 @@ public class ScrollRectTests
         view.VerticalNormalizedPosition = 1.5f;
         Assert.Equal(1f, view.VerticalNormalizedPosition, 3);
     }
+
+    public static TheoryData<float, float[]> MovedByCodeCases => new()
+    {
+        // content moved by code (canvas units up), what the view reports after the frame that settles it
+        { 140f, [0.8f] },     // within the ends: stays, and says where it went
+        { -300f, [] },        // past the top: back at the top, where it already was, so nothing to say
+        { 1000f, [0f] },      // past the bottom: comes to rest at the bottom
+    };
+
+    [Theory]
+    [MemberData(nameof(MovedByCodeCases))]
+    public void Content_moved_by_code_settles_within_the_ends_and_reports_where_it_came_to_rest(float up, float[] reported)
+    {
+        var s = new WidgetScene();
+        var view = Make(s);
+        var heard = new List<float>();
+        view.OnValueChanged.AddListener(v => heard.Add(v.Y));
+
+        view.Content!.AnchoredPosition += new Vector2(0f, up);
+        s.World.Step(Worlds.Dt);
+        s.World.Step(Worlds.Dt);
+
+        Assert.Equal(reported.Length, heard.Count);
+        for (int i = 0; i < reported.Length; i++) Assert.Equal(reported[i], heard[i], 3);
+        float rest = reported.Length > 0 ? reported[^1] : 1f;
+        Assert.Equal(rest, view.VerticalNormalizedPosition, 3);
+        Assert.Equal(rest, view.VerticalScrollbar!.Value, 3);
+        Assert.InRange(view.Content.CanvasRect.YMax, view.Viewport.CanvasRect.YMax - 0.01f, float.MaxValue);
+        Assert.InRange(view.Content.CanvasRect.YMin, float.MinValue, view.Viewport.CanvasRect.YMin + 0.01f);
+    }
 }

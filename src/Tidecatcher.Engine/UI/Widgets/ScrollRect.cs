@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tidecatcher.Engine;
 
@@ -135,8 +136,13 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     Vector2 ClampOffset()
     {
         if (Content is null || MovementType != ScrollMovementType.Clamped) return Vector2.Zero;
-        var v = Viewport.CanvasRect;
-        var c = Content.CanvasRect;
+        return ClampOffset(Viewport.CanvasRect, Content.CanvasRect);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Vector2 ClampOffset(Rect v, Rect c)
+    {
+        if (Content is null || MovementType != ScrollMovementType.Clamped) return Vector2.Zero;
         var offset = Vector2.Zero;
         for (int axis = 0; axis < 2; axis++)
         {
@@ -189,23 +195,38 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     protected internal override void OnDisable() => dragging = false;
 
+    // Compiled optimised from its first call: an open scroll view measures itself every frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void LateUpdate()
     {
         if (Content is null) return;
         // Content may have been resized or moved by code since the last frame.
-        var off = ClampOffset();
-        if (off != Vector2.Zero && !dragging) Content.AnchoredPosition += off;
-        AfterMove();
+        var v = Viewport.CanvasRect;
+        var c = Content.CanvasRect;
+        var off = ClampOffset(v, c);
+        if (off != Vector2.Zero && !dragging)
+        {
+            Content.AnchoredPosition += off;
+            v = Viewport.CanvasRect;
+            c = Content.CanvasRect;
+        }
+        // Content that stayed put is where it was measured: the idle frame walks the tree once.
+        AfterMove(v, c);
     }
 
     void AfterMove()
+    {
+        if (Content is null) AfterMove(default, default);
+        else AfterMove(Viewport.CanvasRect, Content.CanvasRect);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void AfterMove(Rect v, Rect c)
     {
         var n = Vector2.Zero;
         if (Content is not null)
         {
             // Measured once: the bars move only their own handles, never the view or the content.
-            var v = Viewport.CanvasRect;
-            var c = Content.CanvasRect;
             UpdateBars(v, c);
             n = new Vector2(Normalized(0, v, c), Normalized(1, v, c));
         }
