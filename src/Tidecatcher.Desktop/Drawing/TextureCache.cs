@@ -117,11 +117,14 @@ internal sealed unsafe class TextureCache : IDisposable
         var roots = world.RootObjects;
         for (int i = 0; i < roots.Count; i++) Gather(roots[i].Transform);
         // Those already read or painted ahead go up first, so that their pixels are freed with the first batch's.
+        long total = 0;
         foreach (var sprite in startedAhead)
-            if (ahead.Remove(sprite, out var painting)) sprite.HostHandle = Upload(sprite, painting.Result);
-        bool any = toPrepare.Count > 0 || startedAhead.Count > 0;
+            if (ahead.Remove(sprite, out var painting))
+            {
+                sprite.HostHandle = Upload(sprite, painting.Result);
+                total += Area(sprite);
+            }
         startedAhead.Clear();
-        if (!any) return;
         // In batches of a bounded size, so only a few pictures' pixels are alive at once before they are
         // uploaded; each batch's garbage is collected before the next, which then reuses that memory
         // instead of the process growing by a whole scene's worth of painting.
@@ -132,6 +135,7 @@ internal sealed unsafe class TextureCache : IDisposable
             long area = 0;
             while (end < toPrepare.Count && (end == start || end - start < most && area + Area(toPrepare[end]) <= BatchPixels))
                 area += Area(toPrepare[end++]);
+            total += area;
             var part = toPrepare.GetRange(start, end - start);
             var made = Pixels.Make(part);
             for (int i = 0; i < part.Count; i++) part[i].HostHandle = Upload(part[i], made[i]);
@@ -139,6 +143,8 @@ internal sealed unsafe class TextureCache : IDisposable
             if (start < toPrepare.Count) GC.Collect();
         }
         toPrepare.Clear();
+        // Less than a batch (a splash) is left to the next collection rather than held up for.
+        if (total < BatchPixels) return;
         // The pixels are garbage now; hand their memory back while the scene is still loading.
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
