@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Tidecatcher.Engine.Color;
@@ -33,6 +34,8 @@ internal static class Gfx
     }
 
     /// <summary>Filled triangles from index triples, one colour, optionally textured with per-vertex UVs.</summary>
+    // Loops over every vertex of every frame: compiled optimised at once rather than mid-stage.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Triangles(List<Vector2> points, List<int> indices, RlColor color, uint textureId = 0, List<Vector2>? uvs = null)
     {
         if (indices.Count < 3 || color.A == 0) return;
@@ -67,6 +70,7 @@ internal static class Gfx
     /// A thick polyline with mitred joins, its width and colour varying per point.
     /// <paramref name="widths"/> are in pixels.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Strip(List<Vector2> points, List<float> widths, List<Color> colors, bool loop)
     {
         int n = points.Count;

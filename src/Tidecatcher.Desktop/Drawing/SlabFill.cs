@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tidecatcher.Desktop;
 
@@ -17,6 +18,9 @@ internal sealed class SlabFill
     /// Writes the slabs' corners to <paramref name="corners"/> and their triangles to <paramref name="triangles"/>;
     /// false (and nothing written) when the outline is not x-monotone and needs a general triangulation.
     /// </summary>
+    // Every frame walks every point: compiled optimised at once, not swapped for optimised code in the
+    // middle of a stage, which stopped a frame for 9 ms.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Fill(IReadOnlyList<Vector2> polygon, List<Vector2> corners, List<int> triangles)
     {
         corners.Clear();
@@ -110,6 +114,7 @@ internal sealed class SlabFill
         return crest;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Complement(float left, float top, float right, float bottom, List<Vector2> corners, List<int> triangles)
     {
         corners.Clear();

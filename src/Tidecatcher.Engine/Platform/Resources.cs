@@ -49,10 +49,14 @@ public sealed class ResourceRegistry
     public List<T> LoadAll<T>(string folder) where T : class
     {
         var prefix = Normalize(folder).TrimEnd('/') + "/";
-        return entries.Where(kv => kv.Key.StartsWith(prefix, StringComparison.Ordinal) && kv.Value is T)
-            .OrderBy(kv => kv.Key, StringComparer.Ordinal)
-            .Select(kv => (T)kv.Value)
-            .ToList();
+        // Plain loops: a query's iterators are compiled anew for each T the first time a stage asks.
+        var keys = new List<string>();
+        foreach (var kv in entries)
+            if (kv.Key.StartsWith(prefix, StringComparison.Ordinal) && kv.Value is T) keys.Add(kv.Key);
+        keys.Sort(StringComparer.Ordinal);
+        var found = new List<T>(keys.Count);
+        foreach (var key in keys) found.Add((T)entries[key]);
+        return found;
     }
 
     public IEnumerable<string> Paths => entries.Keys;
