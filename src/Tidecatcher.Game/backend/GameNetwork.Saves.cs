@@ -7,6 +7,14 @@ public partial class GameNetwork
 {
     const string ParseErrorLine = "응답 파싱 오류: ";
 
+    int resourceSavesOnTheirWay;
+    bool resourceSavesCrossed;
+
+    /// <summary>
+    /// Sends the resources as they are now. Saves made side by side can reach the server in either
+    /// order, and the older one, filed last, would undo the newer; so when saves overlapped, the last
+    /// one to come back sends the resources once more, alone, as they are then.
+    /// </summary>
     public IEnumerator SaveUserResource()
     {
         if (!Reachable)
@@ -26,6 +34,26 @@ public partial class GameNetwork
             max_stage = stage,
         });
         LOGGER.Log("리소스 저장 요청: " + json);
+        if (resourceSavesOnTheirWay > 0) resourceSavesCrossed = true;
+        resourceSavesOnTheirWay++;
+        bool lastBack;
+        try
+        {
+            yield return SendResources(json);
+        }
+        finally
+        {
+            lastBack = --resourceSavesOnTheirWay == 0;
+        }
+        if (lastBack && resourceSavesCrossed)
+        {
+            resourceSavesCrossed = false;
+            yield return SaveUserResource();
+        }
+    }
+
+    IEnumerator SendResources(string json)
+    {
         yield return Send(CONST.GameSaveUserResource, json,
             answered: request =>
             {

@@ -28,6 +28,31 @@ public class SaveTests
             b.Log.Lines().Where(l => l.StartsWith("리소스", StringComparison.Ordinal) || l.StartsWith("서버에", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void Saves_that_overlap_are_followed_by_one_more_alone_with_the_resources_as_they_are_then()
+    {
+        using var b = new BackendWorld(Player);
+        using var gate = new ManualResetEventSlim();
+        int answers = 0;
+        b.Server.Respond = _ =>
+        {
+            // The first save's answer waits until a second save is on its way too.
+            if (Interlocked.Increment(ref answers) == 1) gate.Wait(TimeSpan.FromSeconds(10));
+            return (200, "{\"success\":true}");
+        };
+
+        b.Profile.AddCoin(100);
+        b.Game.StepUntil(() => b.Server.Pending == 1);
+        b.Profile.AddCoin(100);
+        gate.Set();
+        b.Game.StepUntil(() => b.Server.Pending == 3);
+
+        // Either of the first two may be filed last on a server that takes them side by side; the third
+        // goes out only once both have come back.
+        var golds = Enumerable.Range(0, 3).Select(_ => System.Text.RegularExpressions.Regex.Match(b.Server.Next().Text, "\"gold\":[0-9]+").Value).ToArray();
+        Assert.Equal(["\"gold\":1600", "\"gold\":1700", "\"gold\":1700"], golds);
+    }
+
     // Server answer and the lines the client writes about it.
     public static readonly TheoryData<int, string, string[]> ResourceOutcomes = new()
     {
