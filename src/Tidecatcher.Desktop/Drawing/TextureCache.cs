@@ -193,7 +193,8 @@ internal sealed unsafe class TextureCache : IDisposable
                 case ParticleSystem ps: Want(ps.Sprite); break;
                 case SpriteShape sh: Want(sh.FillTexture); break;
                 case SkeletonAnimation sk:
-                    foreach (var slot in sk.Slots) Want(sk.GetAttachment(slot)?.Sprite);
+                    // Every skin's pictures, not only the one worn now: a skin put on mid-stage (a stun) is ready.
+                    foreach (var a in sk.AllAttachments) Want(a.Sprite);
                     break;
             }
         }

@@ -73,6 +73,9 @@ public sealed class SkeletonAnimation : Renderer
 
     public IEnumerable<string> SkinNames => skins.Keys;
 
+    /// <summary>Every attachment of every skin, shown or not.</summary>
+    public IEnumerable<SkeletonAttachment> AllAttachments => skins.Values.SelectMany(map => map.Values);
+
     public SkeletonSlot? FindSlot(string name)
     {
         foreach (var s in slots) if (s.Name == name) return s;

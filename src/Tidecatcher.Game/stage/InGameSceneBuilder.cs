@@ -41,6 +41,7 @@ public static class InGameSceneBuilder
         float viewHeight = cam.OrthographicSize * 2f;
         scene.stageImages = [BuildBackdrop(chapter, new Vector2((half + StageLayout.SideMargin) * 2f, viewHeight + 1f))];
         BuildSea(chapter, half, viewHeight);
+        BuildStagePictures(stage);
         scene.spawnObject = RenewSpawn.Create(
             new Vector3(0f, (StageLayout.SpawnAreaTop + StageLayout.SpawnAreaBottom) * 0.5f, 0f),
             new Vector2(half * 2f, StageLayout.SpawnAreaHeight));
@@ -78,6 +79,31 @@ public static class InGameSceneBuilder
         fit.area = area;
         fit.Fit();
         return r;
+    }
+
+    /// <summary>
+    /// Every fish the stage can send, and the chest, as idle pictures held in the scene from its start, so
+    /// that a window makes the pictures while the scene loads rather than in the frame one first shows.
+    /// </summary>
+    static void BuildStagePictures(RenewStageData? stage)
+    {
+        if (stage is null) return;
+        var holder = new GameObject("StagePictures");
+        holder.SetActive(false);
+        if (Resources.Load<Sprite>(ActorPrefabs.ChestSpritePath) is { } chest)
+            new GameObject(ActorPrefabs.ChestSpritePath, holder.Transform).AddComponent(new SpriteRenderer { Sprite = chest });
+        var seen = new HashSet<int>();
+        foreach (var group in stage.line_groups)
+        {
+            if (string.IsNullOrEmpty(group) || Managers.GAMEDATA.GetLineupData(group) is not { } rows) continue;
+            foreach (var row in rows)
+            {
+                if (!seen.Add(row.fish_id)) continue;
+                var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, ActorPrefabs.FishSpriteFormat, row.fish_id);
+                if (Resources.Load<Sprite>(path) is { } sprite)
+                    new GameObject(path, holder.Transform).AddComponent(new SpriteRenderer { Sprite = sprite });
+            }
+        }
     }
 
     static WaterShape BuildSea(int chapter, float half, float viewHeight)

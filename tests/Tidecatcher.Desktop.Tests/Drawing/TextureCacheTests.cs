@@ -4,7 +4,7 @@ using static Raylib_cs.Raylib;
 
 namespace Tidecatcher.Desktop.Tests;
 
-/// <summary>Sprite textures: a picture painted ahead on another thread is used as it is, never painted twice.</summary>
+/// <summary>Sprite textures: a picture painted ahead on another thread is used as it is, never painted twice; a scene's pictures are made as it loads.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class TextureCacheTests
 {
@@ -43,6 +43,41 @@ public sealed class TextureCacheTests
             Assert.False(textures.IsOpaque(glass));
             Assert.Equal(2, painted);
             Assert.False(textures.TryGet(new Sprite("unpainted", 4, 4), out _));
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    [Fact]
+    public void A_scene_s_pictures_are_all_made_as_it_loads_also_idle_ones_and_skins_not_worn()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("Uploading textures needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(320, 200, "textures");
+        try
+        {
+            var world = new World(new WorldOptions { Settings = new MemorySettingsStore(), Seed = 7, ScreenWidth = 320, ScreenHeight = 200 });
+            static Sprite Make(string name) => new(name, 8, 8, () => new PixelBuffer(8, 8));
+            Sprite worn = Make("worn"), stunned = Make("stunned"), idle = Make("idle");
+            var craft = new GameObject("craft").AddComponent<SkeletonAnimation>();
+            craft.AddSlot("body", "skin");
+            craft.AddAttachment("skin01", "body", new SkeletonAttachment("skin", worn, default));
+            craft.AddAttachment("skin02", "body", new SkeletonAttachment("skin", stunned, default));
+            craft.SetSkin("skin01");
+            // A picture the scene holds for later, under an inactive parent.
+            var holder = new GameObject("held");
+            holder.SetActive(false);
+            new GameObject("fish", holder.Transform).AddComponent(new SpriteRenderer { Sprite = idle });
+
+            using var textures = new TextureCache();
+            textures.PrepareScene(world);
+
+            Assert.True(textures.IsReady(worn));
+            Assert.True(textures.IsReady(stunned), "a skin put on later would be painted in the middle of play");
+            Assert.True(textures.IsReady(idle), "an idle picture would be painted the frame it first shows");
         }
         finally
         {
