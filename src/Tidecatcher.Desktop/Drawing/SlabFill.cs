@@ -96,6 +96,23 @@ internal sealed class SlabFill
         return true;
     }
 
+    /// <summary>The highest point (smallest y) of the last filled outline's upper chain.</summary>
+    public float Crest()
+    {
+        float crest = float.MaxValue;
+        foreach (var p in UpperChain()) crest = MathF.Min(crest, p.Y);
+        return crest;
+    }
+
+    // Which of the last outline's chains runs above (smaller y on the screen): the two never cross.
+    List<Vector2> UpperChain()
+    {
+        float sumForth = 0f, sumBack = 0f;
+        foreach (var p in forth) sumForth += p.Y;
+        foreach (var p in back) sumBack += p.Y;
+        return sumForth / forth.Count <= sumBack / back.Count ? forth : back;
+    }
+
     /// <summary>
     /// Writes what the last filled outline leaves uncovered of the rectangle
     /// (<paramref name="left"/>, <paramref name="top"/>)–(<paramref name="right"/>, <paramref name="bottom"/>), as
@@ -104,39 +121,22 @@ internal sealed class SlabFill
     /// outline's top reaches above the rectangle or its bottom runs partly inside it: that is left to a
     /// general drawing.
     /// </summary>
-    /// <summary>The highest point (smallest y) of the last filled outline's upper chain.</summary>
-    public float Crest()
-    {
-        float sumForth = 0f, sumBack = 0f, crest = float.MaxValue;
-        foreach (var p in forth) sumForth += p.Y;
-        foreach (var p in back) sumBack += p.Y;
-        foreach (var p in sumForth / forth.Count <= sumBack / back.Count ? forth : back) crest = MathF.Min(crest, p.Y);
-        return crest;
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Complement(float left, float top, float right, float bottom, List<Vector2> corners, List<int> triangles)
     {
         corners.Clear();
         triangles.Clear();
         float x0 = forth[0].X, xEnd = MathF.Min(forth[^1].X, back[^1].X);
-        // Which chain runs above (smaller y on the screen): the two never cross.
-        float sumForth = 0f, sumBack = 0f;
-        foreach (var p in forth) sumForth += p.Y;
-        foreach (var p in back) sumBack += p.Y;
-        bool forthUp = sumForth / forth.Count <= sumBack / back.Count;
-        var up = forthUp ? forth : back;
-        var down = forthUp ? back : forth;
-        float crest = float.MaxValue, trough = float.MinValue, deepest = float.MinValue;
+        var up = UpperChain();
+        var down = up == forth ? back : forth;
+        float crest = float.MaxValue, trough = float.MinValue, shallowest = float.MaxValue;
         foreach (var p in up) crest = MathF.Min(crest, p.Y);
         foreach (var p in down)
         {
             trough = MathF.Max(trough, p.Y);
-            deepest = MathF.Max(deepest, p.Y);
+            shallowest = MathF.Min(shallowest, p.Y);
         }
-        float shallowest = float.MaxValue;
-        foreach (var p in down) shallowest = MathF.Min(shallowest, p.Y);
-        if (crest < top || (shallowest < bottom && deepest > bottom)) return false;
+        if (crest < top || (shallowest < bottom && trough > bottom)) return false;
         trough = MathF.Min(trough, bottom);
 
         // Beside the outline, and over and under it as far as its highest and lowest points.

@@ -210,16 +210,22 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
     bool Covers(SpriteRenderer r, View view)
     {
         if (r.Sprite is not { } sprite || r.Color.A < 1f || !textures.IsOpaque(sprite)) return false;
+        if (MathF.Abs(Degrees(r.Transform.Rotation)) > 1e-3f) return false;
+        var (rect, _, _) = Unturned(r, sprite, view);
+        return rect.X <= 0f && rect.Y <= 0f && rect.X + rect.Width >= view.Width && rect.Y + rect.Height >= view.Height;
+    }
+
+    /// <summary>Where an unturned sprite's picture lies on the screen, and whether it is drawn mirrored.</summary>
+    static (Rectangle rect, bool flipX, bool flipY) Unturned(SpriteRenderer r, Sprite sprite, View view)
+    {
         var t = r.Transform;
-        if (MathF.Abs(Degrees(t.Rotation)) > 1e-3f) return false;
         var s = t.LossyScale;
         var size = sprite.WorldSize * view.PixelsPerUnit;
         float w = size.X * MathF.Abs(s.X), h = size.Y * MathF.Abs(s.Y);
+        bool fx = r.FlipX ^ (s.X < 0f), fy = r.FlipY ^ (s.Y < 0f);
+        float px = fx ? 1f - sprite.Pivot.X : sprite.Pivot.X, py = fy ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
         var at = view.ToScreen(t.Position);
-        float px = s.X < 0f != r.FlipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
-        float py = s.Y < 0f != r.FlipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
-        float left = at.X - px * w, top = at.Y - (1f - py) * h;
-        return left <= 0f && top <= 0f && left + w >= view.Width && top + h >= view.Height;
+        return (new Rectangle(at.X - px * w, at.Y - (1f - py) * h, w, h), fx, fy);
     }
 
     void DrawSprite(SpriteRenderer r, View view)
@@ -315,16 +321,9 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
         // Whole rows above the wave's highest point are drawn by the picture's own quad.
         int exactRows = (int)Math.Clamp(MathF.Floor(slabs.Crest()), 0f, view.Height);
         if (!slabs.Complement(0f, exactRows, view.Width, view.Height, bareCorners, bareIndices)) return false;
-        var t = cover.Transform;
-        var s = t.LossyScale;
-        var sprite = cover.Sprite!;
-        var size = sprite.WorldSize * view.PixelsPerUnit;
-        float w = size.X * MathF.Abs(s.X), h = size.Y * MathF.Abs(s.Y);
-        bool fx = cover.FlipX ^ (s.X < 0f), fy = cover.FlipY ^ (s.Y < 0f);
-        float px = fx ? 1f - sprite.Pivot.X : sprite.Pivot.X, py = fy ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
-        var at = view.ToScreen(t.Position);
-        FrameProbe.Record(new CensusOp(CensusKind.Picture, w, h, 0f));
-        tint.Draw(tex, new Rectangle(at.X - px * w, at.Y - (1f - py) * h, w, h), fx, fy, Colors.ToRaylib(shape.FillColor * shape.Color),
+        var (rect, fx, fy) = Unturned(cover, cover.Sprite!, view);
+        FrameProbe.Record(new CensusOp(CensusKind.Picture, rect.Width, rect.Height, 0f));
+        tint.Draw(tex, rect, fx, fy, Colors.ToRaylib(shape.FillColor * shape.Color),
             view.Width, exactRows, bareCorners, bareIndices, slabCorners, indices);
         return true;
     }

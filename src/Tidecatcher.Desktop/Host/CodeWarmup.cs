@@ -14,6 +14,9 @@ internal static class CodeWarmup
 {
     static int started;
 
+    /// <summary>Whether the warm-up has been started in this process.</summary>
+    public static bool Started => Volatile.Read(ref started) != 0;
+
     public static void Start(params Assembly[] assemblies)
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;

@@ -19,9 +19,6 @@ internal sealed class FramePacer
     double frameStart;
     bool pending, late;
 
-    /// <summary>Whether the last frame was handed over and not shown yet.</summary>
-    public bool Pending => pending;
-
     /// <summary>Marks the start of a frame's work: the budget counts from here.</summary>
     public void BeginFrame() => frameStart = clock.Elapsed.TotalSeconds;
 

@@ -129,7 +129,7 @@ internal static class WindowHost
                 // The first and last frames are shown at once: the first is what a start is timed by.
                 pacer.EndFrame(options.Uncapped ? 0 : target, showNow: frames == 1 || lastFrame, probe);
                 probe?.EndFrame(world.Scenes.ActiveSceneName);
-                if (world.Scenes.ActiveSceneName == InGameScene.SceneName)
+                if (!CodeWarmup.Started && world.Scenes.ActiveSceneName == InGameScene.SceneName)
                     CodeWarmup.Start(typeof(Tidecatcher.Engine.World).Assembly, typeof(GameApp).Assembly, typeof(WindowHost).Assembly);
                 if (lastFrame) break;
             }

@@ -99,7 +99,7 @@ public static class InGameSceneBuilder
             foreach (var row in rows)
             {
                 if (!seen.Add(row.fish_id)) continue;
-                var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, ActorPrefabs.FishSpriteFormat, row.fish_id);
+                var path = ActorPrefabs.FishSpritePath(row.fish_id);
                 if (Resources.Load<Sprite>(path) is { } sprite)
                     new GameObject(path, holder.Transform).AddComponent(new SpriteRenderer { Sprite = sprite });
             }

@@ -58,11 +58,14 @@ public static class ActorPrefabs
         registry.AddPrefab(PelicanScript.DuckFolder + "/RubberDuck01", BuildDuck);
     }
 
+    /// <summary>Where a fish's picture is in the art library.</summary>
+    public static string FishSpritePath(int fishId) => string.Format(CultureInfo.InvariantCulture, FishSpriteFormat, fishId);
+
     static GameObject BuildFish(int fishId)
     {
         var name = fishId.ToString(CultureInfo.InvariantCulture);
         var go = new GameObject(name) { Tag = FishTag };
-        var sprite = ActorArt.Load(string.Format(CultureInfo.InvariantCulture, FishSpriteFormat, name), 192, 96, 160f);
+        var sprite = ActorArt.Load(FishSpritePath(fishId), 192, 96, 160f);
         var size = sprite.WorldSize;
         // The picture's transparent margin is left out, so a near miss stays a miss.
         go.AddComponent(new BoxCollider2D { Size = new Vector2(size.X * 0.85f, size.Y * 0.7f) });
