@@ -274,13 +274,15 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>
     /// Gives fully transparent pixels the colour of an opaque neighbour, so bilinear filtering at a
-    /// picture's edge blends towards its own colour rather than towards black.
+    /// picture's edge blends towards its own colour rather than towards black. In place: a pixel it
+    /// changes stays transparent, and only pixels with some alpha are ever copied from, so no change
+    /// is seen by a later neighbour.
     /// </summary>
     internal static uint[] Bleed(PixelBuffer pixels)
     {
         int w = pixels.Width, h = pixels.Height;
         var src = pixels.Pixels;
-        var dst = (uint[])src.Clone();
+        var dst = src;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {

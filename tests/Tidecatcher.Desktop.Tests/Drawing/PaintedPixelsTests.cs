@@ -88,4 +88,22 @@ public sealed class PaintedPixelsTests : IDisposable
         new PaintedPixels(root).Make(sprites);
         Assert.Equal(40, painted);
     }
+
+    [Fact]
+    public void Bleeding_colours_only_the_transparent_neighbours_of_painted_pixels_from_the_most_opaque()
+    {
+        const uint red = 0xFF0000FFu, faintGreen = 0x4000FF00u, r = red & 0xFFFFFF, g = faintGreen & 0xFFFFFF;
+        var p = new PixelBuffer(6, 2);
+        // red  .  .      .  .  .
+        // .    .  faint  .  .  .   (the last two columns are no painted pixel's neighbours)
+        p[0, 0] = red;
+        p[2, 1] = faintGreen;
+        var bled = TextureCache.Bleed(p);
+        uint[] expected =
+        [
+            red, r, g, g, 0, 0,
+            r, r, faintGreen, g, 0, 0,
+        ];
+        Assert.Equal(expected, bled);
+    }
 }
