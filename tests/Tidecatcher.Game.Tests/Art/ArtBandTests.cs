@@ -24,6 +24,9 @@ public class ArtBandTests
         ["map 5"] = rows => LobbyArt.Map(5, rows),
         ["map 8"] = rows => LobbyArt.Map(8, rows),
         ["view light 3"] = rows => LobbyArt.ViewLight(3, rows),
+        // Painted through layers, which each band gets afresh.
+        ["fish 51 body"] = rows => ArtCanvas.Banded(233, 256, c => FishArt.Find(51)!.Paint(c.Frame(100f, 0f, -55f)), rows),
+        ["fish 13 body"] = rows => ArtCanvas.Banded(256, 128, c => FishArt.Find(13)!.Paint(c.Frame(100f, 0f, -25f)), rows),
     };
 
     public static TheoryData<string, int> Pictures()
@@ -46,6 +49,17 @@ public class ArtBandTests
         for (int i = 0; i < whole.Pixels.Length; i++)
             if (whole.Pixels[i] != banded.Pixels[i])
                 Assert.Fail($"{name}: pixel ({i % whole.Width}, {i / whole.Width}) is {banded.Pixels[i]:X8} in bands, {whole.Pixels[i]:X8} whole");
+    }
+
+    public static TheoryData<int> Species => new(FishArt.Species.Select(s => s.Id));
+
+    [Theory]
+    [MemberData(nameof(Species))]
+    public void A_fish_is_fitted_to_its_picture_alike_from_a_probe_painted_in_bands(int id)
+    {
+        var species = FishArt.Find(id)!;
+        var (w, h) = FishArt.SizeOf(species);
+        Assert.Equal(FishArt.FitFrame(species, w, h, int.MaxValue), FishArt.FitFrame(species, w, h, 29));
     }
 
     public static TheoryData<string> NeighbourReaders => new(readers.Keys);

@@ -39,6 +39,10 @@ internal sealed class ArtCanvas
 
     // Scratch for scanline fills, reused across calls on one canvas.
     float[] acc = [];
+    // Scratch for stroke coverage, reused likewise.
+    float[] cover = [];
+    // Set on a band and its layers: layers made by one run of the recipe serve the next run.
+    LayerPool? pool;
     float[] keys = new float[64];
     int[] dirs = new int[64];
 
@@ -76,17 +80,33 @@ internal sealed class ArtCanvas
             return whole.ToBuffer();
         }
         var buf = new PixelBuffer(width, height);
-        // One band's memory serves every band; the last one ends at the bottom and overlaps the one
-        // before it, so every band has the same size (the shared rows come out the same twice).
-        var band = new ArtCanvas(width, height, 0, bandRows);
+        InBands(width, height, bandRows, recipe, band => band.Convert(buf.Pixels, band.Top * width));
+        return buf;
+    }
+
+    /// <summary>
+    /// Runs a recipe once per band of rows and hands each painted band to <paramref name="take"/>
+    /// (a band may repeat rows of the one before it: the last one ends at the bottom).
+    /// </summary>
+    public static void InBands(int width, int height, int bandRows, Action<ArtCanvas> recipe, Action<ArtCanvas> take)
+    {
+        bandRows = Math.Clamp(bandRows, 1, height);
+        // One band's memory (and its layers') serves every band, so every band has the same size.
+        var band = new ArtCanvas(width, height, 0, bandRows) { pool = new LayerPool() };
         for (int top = 0; ; top += bandRows)
         {
             band.Restart(Math.Min(top, height - bandRows));
+            band.pool!.Next = 0;
             recipe(band);
-            band.Convert(buf.Pixels, band.Top * width);
+            take(band);
             if (band.Top + bandRows >= height) break;
         }
-        return buf;
+    }
+
+    sealed class LayerPool
+    {
+        public readonly List<ArtCanvas> Layers = new();
+        public int Next;
     }
 
     /// <summary>Pixels a band of <see cref="Banded"/> holds by default: 4 MB of floats.</summary>
@@ -251,7 +271,10 @@ internal sealed class ArtCanvas
         int bx1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X + hw + 1)), by1 = Math.Min(Bottom, (int)MathF.Ceiling(max.Y + hw + 1));
         if (bx0 > bx1 || by0 > by1) return;
         int bw = bx1 - bx0 + 1;
-        var cov = new float[bw * (by1 - by0 + 1)];
+        int size = bw * (by1 - by0 + 1);
+        if (cover.Length < size) cover = new float[size];
+        else Array.Clear(cover, 0, size);
+        var cov = cover;
         int segs = n == 1 ? 1 : closed ? n : n - 1;
         for (int i = 0; i < segs; i++)
         {
@@ -586,7 +609,26 @@ internal sealed class ArtCanvas
     }
 
     /// <summary>A new empty canvas with this one's size and frame.</summary>
-    public ArtCanvas Layer() => new(Width, Height, Top, Rows) { Scale = Scale, Offset = Offset };
+    public ArtCanvas Layer()
+    {
+        if (pool is null) return new(Width, Height, Top, Rows) { Scale = Scale, Offset = Offset };
+        // A recipe asks for the same layers in the same order on every band.
+        ArtCanvas layer;
+        if (pool.Next < pool.Layers.Count)
+        {
+            layer = pool.Layers[pool.Next];
+            layer.Restart(Top);
+        }
+        else
+        {
+            layer = new ArtCanvas(Width, Height, Top, Rows) { pool = pool };
+            pool.Layers.Add(layer);
+        }
+        pool.Next++;
+        layer.Scale = Scale;
+        layer.Offset = Offset;
+        return layer;
+    }
 
     /// <summary>Rewrites every painted pixel's straight colour (alpha kept unless changed).</summary>
     public void MapColors(Func<Color, Color> map)
