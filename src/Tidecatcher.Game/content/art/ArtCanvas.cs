@@ -453,7 +453,10 @@ internal sealed class ArtCanvas
         float r = width * Scale;
         if (r <= 0.05f) return;
         int R = (int)MathF.Ceiling(r + 0.5f);
-        var src = (Vector4[])Px.Clone();
+        // The outline is worked out from the picture as it was: rows below the current one are still
+        // untouched, so only the current row and the R above it are kept as they were, in a ring.
+        int ringRows = R + 1;
+        var ring = new Vector4[ringRows * Width];
         var fixedColor = color is { } fc ? Premul(fc) : (Vector4?)null;
         // Offsets sorted by distance so the first strong neighbour is the nearest.
         var offs = new List<(int dx, int dy, float w)>();
@@ -465,31 +468,34 @@ internal sealed class ArtCanvas
                 if (w > 0f) offs.Add((dx, dy, w));
             }
         for (int y = 0; y < Height; y++)
+        {
+            Array.Copy(Px, y * Width, ring, y % ringRows * Width, Width);
             for (int x = 0; x < Width; x++)
             {
                 int i = y * Width + x;
-                if (src[i].W >= 0.995f) continue;
+                if (ring[y % ringRows * Width + x].W >= 0.995f) continue;
                 float best = 0f;
-                int bi = -1;
+                Vector4 bestPx = default;
                 foreach (var (dx, dy, w) in offs)
                 {
                     int qx = x + dx, qy = y + dy;
                     if ((uint)qx >= (uint)Width || (uint)qy >= (uint)Height) continue;
-                    int qi = qy * Width + qx;
-                    float v = src[qi].W * w;
-                    if (v > best) { best = v; bi = qi; }
+                    var q = qy <= y ? ring[qy % ringRows * Width + qx] : Px[qy * Width + qx];
+                    float v = q.W * w;
+                    if (v > best) { best = v; bestPx = q; }
                 }
-                if (bi < 0 || best <= 0.003f) continue;
+                if (best <= 0.003f) continue;
                 Vector4 oc;
                 if (fixedColor is { } f) oc = f;
                 else
                 {
-                    var s = src[bi];
+                    var s = bestPx;
                     oc = new Vector4(s.X / s.W * darken, s.Y / s.W * darken, s.Z / s.W * darken, 1f);
                 }
                 ref var d = ref Px[i];
                 d += oc * best * (1f - d.W);
             }
+        }
     }
 
     /// <summary>A blurred, offset copy of the silhouette painted underneath.</summary>
