@@ -117,7 +117,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var roots = world.RootObjects;
         for (int i = 0; i < roots.Count; i++) Gather(roots[i].Transform);
         // Those already read or painted ahead go up first, so that their pixels are freed with the first batch's.
-        long total = 0;
+        long total = 0, painted = Pixels.PaintedArea;
         foreach (var sprite in startedAhead)
             if (ahead.Remove(sprite, out var painting))
             {
@@ -140,14 +140,32 @@ internal sealed unsafe class TextureCache : IDisposable
             var made = Pixels.Make(part);
             for (int i = 0; i < part.Count; i++) part[i].HostHandle = Upload(part[i], made[i]);
             start = end;
-            if (start < toPrepare.Count) GC.Collect();
+            if (start < toPrepare.Count) Collect(ref painted);
         }
         toPrepare.Clear();
         // Less than a batch (a splash) is left to the next collection rather than held up for.
         if (total < BatchPixels) return;
         // The pixels are garbage now; hand their memory back while the scene is still loading.
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect();
+        Collect(ref painted);
+    }
+
+    /// <summary>
+    /// Collects the last batch's garbage. After painting, which churns through many times the finished
+    /// pixels, the memory is also handed back to the system at once rather than kept for later: the
+    /// next batch then starts from the floor and the process's peak stays a batch's worth above it.
+    /// Pixels only read back need no more than a plain collection.
+    /// </summary>
+    void Collect(ref long painted)
+    {
+        long now = Pixels.PaintedArea;
+        if (now == painted)
+        {
+            GC.Collect();
+            return;
+        }
+        painted = now;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>

@@ -24,10 +24,14 @@ public sealed class PaintedPixelsTests : IDisposable
     [Fact]
     public void A_second_start_reads_what_the_first_painted()
     {
-        var first = new PaintedPixels(root).Make(Picture("Textures/A"));
+        var painter = new PaintedPixels(root);
+        var first = painter.Make(Picture("Textures/A"));
         Assert.Equal(1, painted);
-        var again = new PaintedPixels(root).Make(Picture("Textures/A"));
+        Assert.Equal(6 * 4, painter.PaintedArea);
+        var reader = new PaintedPixels(root);
+        var again = reader.Make(Picture("Textures/A"));
         Assert.Equal(1, painted);
+        Assert.Equal(0, reader.PaintedArea);
         Assert.Equal(first!.Value.Pixels, again!.Value.Pixels);
         Assert.Equal((6, 4), (again.Value.Width, again.Value.Height));
         // The kept pixels are the edge-bled ones that were uploaded.
