@@ -292,32 +292,31 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>
     /// Gives fully transparent pixels the colour of an opaque neighbour, so bilinear filtering at a
-    /// picture's edge blends towards its own colour rather than towards black. In place: a pixel it
-    /// changes stays transparent, and only pixels with some alpha are ever copied from, so no change
-    /// is seen by a later neighbour.
+    /// picture's edge blends towards its own colour rather than towards black. In place (the same array
+    /// comes back): a pixel it changes stays transparent, and only pixels with some alpha are ever
+    /// copied from, so no change is seen by a later neighbour.
     /// </summary>
     internal static uint[] Bleed(PixelBuffer pixels)
     {
         int w = pixels.Width, h = pixels.Height;
-        var src = pixels.Pixels;
-        var dst = src;
+        var px = pixels.Pixels;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 int i = y * w + x;
-                if ((src[i] >> 24) != 0) continue;
+                if ((px[i] >> 24) != 0) continue;
                 uint best = 0, bestAlpha = 0;
                 for (int dy = -1; dy <= 1; dy++)
                     for (int dx = -1; dx <= 1; dx++)
                     {
                         int nx = x + dx, ny = y + dy;
                         if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                        uint n = src[ny * w + nx];
+                        uint n = px[ny * w + nx];
                         if ((n >> 24) > bestAlpha) { bestAlpha = n >> 24; best = n; }
                     }
-                if (bestAlpha > 0) dst[i] = best & 0x00FFFFFFu;
+                if (bestAlpha > 0) px[i] = best & 0x00FFFFFFu;
             }
-        return dst;
+        return px;
     }
 
     static bool AllOpaque(uint[] pixels)
