@@ -24,6 +24,19 @@ public class ArtBandTests
         ["map 5"] = rows => LobbyArt.Map(5, rows),
         ["map 8"] = rows => LobbyArt.Map(8, rows),
         ["view light 3"] = rows => LobbyArt.ViewLight(3, rows),
+        // Every per-pixel operation, on a small fixture.
+        ["stamp, grain, flip, colour map, stripes"] = rows => ArtCanvas.Banded(72, 50, c =>
+        {
+            c.Frame(72f);
+            c.FillAll(c.Linear(0, 0, 0, 50, Color.Blue, Color.Green));
+            c.Stamp(StageArt.Duck(), 30, 24, 0.4f);
+            c.Mode = ArtBlend.Atop;
+            c.Stripes(30, 9, 3, Color.White.WithAlpha(0.4f));
+            c.Mode = ArtBlend.Normal;
+            c.Grain(5, 3f, 0.3f);
+            c.FlipX();
+            c.MapColors(k => new Color(k.G, k.B, k.R, k.A * 0.9f));
+        }, rows),
         // Painted through layers, which each band gets afresh.
         ["fish 51 body"] = rows => ArtCanvas.Banded(233, 256, c => FishArt.Find(51)!.Paint(c.Frame(100f, 0f, -55f)), rows),
         ["fish 13 body"] = rows => ArtCanvas.Banded(256, 128, c => FishArt.Find(13)!.Paint(c.Frame(100f, 0f, -25f)), rows),
