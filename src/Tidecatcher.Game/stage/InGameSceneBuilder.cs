@@ -82,16 +82,16 @@ public static class InGameSceneBuilder
     }
 
     /// <summary>
-    /// Every fish the stage can send, and the chest, as idle pictures held in the scene from its start, so
-    /// that a window makes the pictures while the scene loads rather than in the frame one first shows.
+    /// Every fish the stage can send, the chest, and the rarity frames the result panel shows them on, as
+    /// idle pictures held in the scene from its start, so that a window makes the pictures while the scene
+    /// loads rather than in the frame one first shows.
     /// </summary>
     static void BuildStagePictures(RenewStageData? stage)
     {
         if (stage is null) return;
         var holder = new GameObject("StagePictures");
         holder.SetActive(false);
-        if (Resources.Load<Sprite>(ActorPrefabs.ChestSpritePath) is { } chest)
-            new GameObject(ActorPrefabs.ChestSpritePath, holder.Transform).AddComponent(new SpriteRenderer { Sprite = chest });
+        var paths = new List<string> { ActorPrefabs.ChestSpritePath };
         var seen = new HashSet<int>();
         foreach (var group in stage.line_groups)
         {
@@ -99,11 +99,13 @@ public static class InGameSceneBuilder
             foreach (var row in rows)
             {
                 if (!seen.Add(row.fish_id)) continue;
-                var path = ActorPrefabs.FishSpritePath(row.fish_id);
-                if (Resources.Load<Sprite>(path) is { } sprite)
-                    new GameObject(path, holder.Transform).AddComponent(new SpriteRenderer { Sprite = sprite });
+                paths.Add(ActorPrefabs.FishSpritePath(row.fish_id));
+                if (Managers.GAMEDATA.GetFishData(row.fish_id) is { } fish) paths.Add(GameResultFishSlot.FramePath(fish.rarity));
             }
         }
+        foreach (var path in paths.Where(p => p.Length > 0).Distinct())
+            if (Resources.Load<Sprite>(path) is { } sprite)
+                new GameObject(path, holder.Transform).AddComponent(new SpriteRenderer { Sprite = sprite });
     }
 
     static WaterShape BuildSea(int chapter, float half, float viewHeight)
