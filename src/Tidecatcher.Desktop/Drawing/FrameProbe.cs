@@ -72,6 +72,10 @@ internal sealed class FrameProbe
     public const double SlowMs = 1000.0 / 60;
 
     readonly Dictionary<string, long> sceneStart = new();
+    bool loaded;
+
+    /// <summary>A scene was (re)loaded: the next frame starts its first second again.</summary>
+    public void SceneLoaded() => loaded = true;
     long frameStart, stepEnd, presentTicks, waitTicks, bytesAtStart;
     TimeSpan jitAtStart, gcAtStart;
 
@@ -118,9 +122,11 @@ internal sealed class FrameProbe
             wallAtEnd = end;
         }
         if (scene is not null && !FirstFrame.ContainsKey(scene))
-        {
             FirstFrame[scene] = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        if (scene is not null && (loaded || !sceneStart.ContainsKey(scene)))
+        {
             sceneStart[scene] = end;
+            loaded = false;
         }
         var (step, draw, _, _) = Frames[^1];
         double total = step + draw + present;

@@ -66,6 +66,7 @@ internal static class WindowHost
         {
             started.StartFailure?.Throw();
             world.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+            if (FrameProbe.Current is { } watching) world.Scenes.SceneLoaded += _ => watching.SceneLoaded();
 
             int limit = options.Frames ?? int.MaxValue;
             int frames = 0, fps = -1;
