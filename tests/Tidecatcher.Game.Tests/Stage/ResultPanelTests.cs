@@ -74,15 +74,19 @@ public class ResultPanelTests
         Assert.Equal(OutOfShots, s.Scene.gameResultPanel.resultReasonText!.Value);
     }
 
-    [Fact]
-    public void Every_picture_the_result_panel_shows_is_held_by_the_stage_from_its_start()
+    // the stage whose lineup sends the fish: the one played, or the chapter's next, which this scene plays on to
+    public static TheoryData<int> Lineups => new() { 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(Lineups))]
+    public void Every_picture_the_result_panel_shows_is_held_by_the_stage_from_its_start(int lineupStage)
     {
         // A window makes a scene's pictures as it loads; one first seen when the panel opens is painted then.
         using var s = new StageWorld(before: () =>
         {
             var data = Managers.GAMEDATA.gameData!;
             data.data_lineup = new() { [1] = new RenewLineupData { index = 1, group_id = "G", fish_id = StageWorld.FishB, odds = 1, max_count = 1 } };
-            data.data_stage![1].line_groups[0] = "G";
+            data.data_stage![lineupStage].line_groups[0] = "G";
             ArtLibrary.Register(World.Current.Resources);
         });
         var held = Pictures(s.World);
