@@ -19,7 +19,7 @@ using static Raylib_cs.Raylib;
 //        times the built game itself (the Release executable by default) from process start to each start
 //        scene's first frame, and its peak memory, on a first start (fresh data folder) and a second one;
 //        with --vs-exe, against another build, run by run in turn.
-//        Tidecatcher.WindowBench play [--runs N] [--frames N] [--scenes stage,lobby] [--exe PATH] [--vs-exe PATH]
+//        Tidecatcher.WindowBench play [--runs N] [--frames N] [--scenes stage,stage1-1,lobby] [--exe PATH] [--vs-exe PATH]
 //        plays the built game as a player gets it (at its own frame rate, on a second start) and lists the
 //        frames that took longer than a 60 Hz frame once their scene had been showing for a second.
 // Needs a display (run it under xvfb-run for software GL).
@@ -370,12 +370,16 @@ static class Play
         return 0;
     }
 
-    static string[] Line(string scene, int frames) => scene switch
+    // "stage" is 8-5; "stage1-1" names another, both played by the autopilot.
+    static string[] Line(string scene, int frames)
     {
-        "stage" => ["--scene", "InGameScene", "--chapter", "8", "--stage", "5", "--autoplay", "--frames", frames.ToString(Inv)],
-        "lobby" => ["--scene", "LobbyScene", "--frames", frames.ToString(Inv)],
-        _ => ["--scene", scene, "--frames", frames.ToString(Inv)],
-    };
+        if (scene.StartsWith("stage", StringComparison.Ordinal))
+        {
+            var cs = scene.Length > 5 ? scene[5..].Split('-') : ["8", "5"];
+            return ["--scene", "InGameScene", "--chapter", cs[0], "--stage", cs[1], "--autoplay", "--frames", frames.ToString(Inv)];
+        }
+        return scene == "lobby" ? ["--scene", "LobbyScene", "--frames", frames.ToString(Inv)] : ["--scene", scene, "--frames", frames.ToString(Inv)];
+    }
 }
 
 /// <summary>Start-up of the built game, timed through its probe report.</summary>
