@@ -13,13 +13,19 @@ using static Raylib_cs.Raylib;
 //
 // Usage: Tidecatcher.WindowBench [--pairs N] [--frames N] [--warmup N] [--sizes 1280x720,1920x1080]
 //        [--scenes stage,lobby] [--capped-frames N]
+// Each scene and size also gets the frame of the same bare loop drawing nothing at all, and drawing
+// only its clear: what any frame costs before it draws, so the two loops' own drawing can be told apart.
 //        Tidecatcher.WindowBench starts [--runs N] [--scenes splash,lobby,stage] [--exe PATH] [--vs-exe PATH]
 //        times the built game itself (the Release executable by default) from process start to each start
 //        scene's first frame, and its peak memory, on a first start (fresh data folder) and a second one;
 //        with --vs-exe, against another build, run by run in turn.
+//        Tidecatcher.WindowBench play [--runs N] [--frames N] [--scenes stage,stage1-1,lobby] [--exe PATH] [--vs-exe PATH]
+//        plays the built game as a player gets it (at its own frame rate, on a second start) and lists the
+//        frames that took longer than a 60 Hz frame once their scene had been showing for a second.
 // Needs a display (run it under xvfb-run for software GL).
 var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "starts") return Starts.Run(args[1..]);
+if (args.Length > 0 && args[0] == "play") return Play.Run(args[1..]);
 if (args.Length > 0 && args[0] == "game") return Child.Game(args[1..]);
 if (args.Length > 0 && args[0] == "bare") return Child.Bare(args[1..]);
 if (args.Length > 0 && args[0] == "diff") return Child.Diff(args[1], args[2], args.Length > 3 && args[3] == "--list");
@@ -53,6 +59,18 @@ try
             Console.WriteLine(string.Create(inv,
                 $"{"",-6} {"",-9} ratio median {Median(ratios):F2} (min {ratios.Min():F2}, max {ratios.Max():F2}); processor time per frame {Med(game, r => r.CpuMs):F2} / {Med(bare, r => r.CpuMs):F2} ms, ratio median {Median(cpuRatios):F2} (min {cpuRatios.Min():F2}, max {cpuRatios.Max():F2})"));
             Console.WriteLine($"{"",-6} {"",-9} census {game[^1].Census}");
+            var empty = Path.Combine(work, "empty.json");
+            File.WriteAllText(empty, "[]");
+            var nothing = new List<Result>();
+            var clear = new List<Result>();
+            for (int i = 0; i < Math.Max(1, pairs / 2); i++)
+            {
+                nothing.Add(Run(self, ["bare", empty, size, frames.ToString(inv), warmup.ToString(inv), "noclear"]));
+                clear.Add(Run(self, ["bare", empty, size, frames.ToString(inv), warmup.ToString(inv)]));
+            }
+            double floor = Med(clear, r => r.Median);
+            Console.WriteLine(string.Create(inv,
+                $"{"",-6} {"",-9} floor: a frame drawing nothing {Med(nothing, r => r.Median):F2} ms, only clearing {floor:F2} ms; above the clearing frame game {Med(game, r => r.Median) - floor:F2} ms, bare {Med(bare, r => r.Median) - floor:F2} ms"));
         }
     if (cappedFrames > 0)
         foreach (var scene in scenes)
@@ -138,6 +156,11 @@ static class Child
         var totals = measured.Select(f => f.step + f.draw + f.present).ToList();
         // A slow frame that compiled code for a millisecond or more ran a path for the first time.
         int slowCompiling = measured.Select((f, i) => (total: f.step + f.draw + f.present, jit: probe.JitMs[warmup + i])).Count(f => f.total > 1000.0 / 60 && f.jit >= 1.0);
+        // Each slow frame on its own line (read when the child is run by hand), with what may explain it.
+        for (int i = 0; i < measured.Count; i++)
+            if (totals[i] > 1000.0 / 60)
+                Console.Error.WriteLine(string.Create(Inv,
+                    $"slow frame {warmup + i}: {totals[i]:F1} ms (step {measured[i].step:F1}, draw {measured[i].draw:F1}, present {measured[i].present:F1}; compiling {probe.JitMs[warmup + i]:F1}, collecting {probe.GcMs[warmup + i]:F1})"));
         var census = probe.LastCensus ?? [];
         File.WriteAllText(censusPath, JsonSerializer.Serialize(census.Select(o => new Op((int)o.Kind, o.Width, o.Height, o.Degrees, o.Text, o.Size)).ToList()));
         Emit(new Result(Median(totals), Median(measured.Select(f => f.step)), Median(measured.Select(f => f.draw)), Median(measured.Select(f => f.present)),
@@ -153,13 +176,14 @@ static class Child
             ? $"{g.Count()} texts ({g.Sum(o => o.Text!.Length)} chars)"
             : g.Key == CensusKind.Triangles ? $"{g.Sum(o => (int)o.Width)} triangles in {g.Count()} draws" : $"{g.Count()} {g.Key}"));
 
-    /// <summary>bare CENSUS-FILE WxH FRAMES WARMUP</summary>
+    /// <summary>bare CENSUS-FILE WxH FRAMES WARMUP [noclear]</summary>
     public static unsafe int Bare(string[] a)
     {
         var ops = JsonSerializer.Deserialize<List<Op>>(File.ReadAllText(a[0]))!;
         var wh = a[1].Split('x');
         int width = int.Parse(wh[0], Inv), height = int.Parse(wh[1], Inv);
         int frames = int.Parse(a[2], Inv), warmup = int.Parse(a[3], Inv);
+        bool clear = a.Length < 5 || a[4] != "noclear";
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(width, height, "bare");
@@ -176,7 +200,7 @@ static class Child
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             BeginDrawing();
-            ClearBackground(Color.Black);
+            if (clear) ClearBackground(Color.Black);
             for (int i = 0; i < ops.Count; i++)
             {
                 var o = ops[i];
@@ -291,6 +315,73 @@ static class Child
     }
 }
 
+/// <summary>Slow frames of the built game played at its own rate, read from its probe report.</summary>
+static class Play
+{
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    sealed record SlowFrame(string Scene, int Frame, double Ms, double Step, double Draw, double Present, double CompilingMs, double CollectingMs);
+
+    sealed record Report(Dictionary<string, double> FirstFrame, double PeakRssMb, int FrameCount, List<SlowFrame> Slow);
+
+    public static int Run(string[] args)
+    {
+        int runs = int.Parse(Starts.Opt(args, "--runs") ?? "3", Inv);
+        int frames = int.Parse(Starts.Opt(args, "--frames") ?? "1800", Inv);
+        var scenes = (Starts.Opt(args, "--scenes") ?? "stage,lobby").Split(',');
+        var exe = Starts.Opt(args, "--exe") ?? Starts.DefaultExe();
+        var vs = Starts.Opt(args, "--vs-exe");
+        if (exe is null || !File.Exists(exe))
+        {
+            Console.Error.WriteLine("No built game found: build it (dotnet build -c Release src/Tidecatcher.Desktop) or name it with --exe.");
+            return 2;
+        }
+        var builds = vs is null ? new[] { exe } : new[] { exe, vs };
+        Console.WriteLine($"load {Starts.Load()}; {runs} runs of {frames} frames at the game's own rate, second starts, builds in turn: A = {exe}" + (vs is null ? "" : $", B = {vs}"));
+        var work = Directory.CreateTempSubdirectory("tidecatcher-play-").FullName;
+        try
+        {
+            foreach (var scene in scenes)
+            {
+                var reports = builds.Select(_ => new List<Report>()).ToArray();
+                for (int i = 0; i < runs; i++)
+                    for (int b = 0; b < builds.Length; b++)
+                    {
+                        var data = Path.Combine(work, $"{scene}-{b}-{i}");
+                        Starts.Probe(builds[b], data, Line(scene, 30));
+                        reports[b].Add(JsonSerializer.Deserialize<Report>(Starts.Probe(builds[b], data, Line(scene, frames)))!);
+                    }
+                for (int b = 0; b < builds.Length; b++)
+                {
+                    var rs = reports[b];
+                    Console.WriteLine(string.Create(Inv,
+                        $"{scene,-6} {(char)('A' + b)}: frames over {1000.0 / 60:F1} ms after the scene's first second, per run: {string.Join(", ", rs.Select(r => $"{r.Slow.Count} of {r.FrameCount}"))}; peak RSS {string.Join(", ", rs.Select(r => r.PeakRssMb.ToString("F0", Inv)))} MiB"));
+                    foreach (var f in rs.SelectMany(r => r.Slow).OrderByDescending(f => f.Ms).Take(12))
+                        Console.WriteLine(string.Create(Inv,
+                            $"{"",-6}    {f.Scene} frame {f.Frame}: {f.Ms:F1} ms (step {f.Step:F1}, draw {f.Draw:F1}, present {f.Present:F1}; compiling {f.CompilingMs:F1}, collecting {f.CollectingMs:F1})"));
+                }
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+        Console.WriteLine($"load {Starts.Load()}");
+        return 0;
+    }
+
+    // "stage" is 8-5; "stage1-1" names another, both played by the autopilot.
+    static string[] Line(string scene, int frames)
+    {
+        if (scene.StartsWith("stage", StringComparison.Ordinal))
+        {
+            var cs = scene.Length > 5 ? scene[5..].Split('-') : ["8", "5"];
+            return ["--scene", "InGameScene", "--chapter", cs[0], "--stage", cs[1], "--autoplay", "--frames", frames.ToString(Inv)];
+        }
+        return scene == "lobby" ? ["--scene", "LobbyScene", "--frames", frames.ToString(Inv)] : ["--scene", scene, "--frames", frames.ToString(Inv)];
+    }
+}
+
 /// <summary>Start-up of the built game, timed through its probe report.</summary>
 static class Starts
 {
@@ -361,6 +452,14 @@ static class Starts
 
     static Report Launch(string exe, string data, string[] line, string sceneName)
     {
+        var r = JsonSerializer.Deserialize<Report>(Probe(exe, data, line))!;
+        if (!r.FirstFrame.ContainsKey(sceneName)) throw new InvalidOperationException($"{exe} never drew {sceneName}.");
+        return r;
+    }
+
+    /// <summary>Runs the built game on a data folder and answers its probe report (JSON).</summary>
+    internal static string Probe(string exe, string data, string[] line)
+    {
         var report = data + ".report.json";
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--offline", "--seed", "7", "--data-dir", data }.Concat(line)) psi.ArgumentList.Add(a);
@@ -370,10 +469,9 @@ static class Starts
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0 || !File.Exists(report)) throw new InvalidOperationException($"{exe} {string.Join(' ', line)} failed ({p.ExitCode}): {err.Result}");
-        var r = JsonSerializer.Deserialize<Report>(File.ReadAllText(report))!;
+        var text = File.ReadAllText(report);
         File.Delete(report);
-        if (!r.FirstFrame.ContainsKey(sceneName)) throw new InvalidOperationException($"{exe} never drew {sceneName}.");
-        return r;
+        return text;
     }
 
     static string Describe(IEnumerable<double> values, string format = "F3")
@@ -383,14 +481,14 @@ static class Starts
         return $"{median.ToString(format, Inv)} ({s[0].ToString(format, Inv)}–{s[^1].ToString(format, Inv)})";
     }
 
-    static string? Opt(string[] args, string name)
+    internal static string? Opt(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     /// <summary>The Release build of the game in the checkout this benchmark was built from.</summary>
-    static string? DefaultExe()
+    internal static string? DefaultExe()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, Tidecatcher.Game.ContentFolder.SolutionFile)))
@@ -398,5 +496,5 @@ static class Starts
         return null;
     }
 
-    static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+    internal static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 }

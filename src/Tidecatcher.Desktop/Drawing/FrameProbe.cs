@@ -60,13 +60,30 @@ internal sealed class FrameProbe
     /// <summary>Per frame, the milliseconds this thread spent compiling code: what a first run of a path costs.</summary>
     public readonly List<double> JitMs = new(4096);
 
+    /// <summary>Per frame, the milliseconds the process stood paused for garbage collection.</summary>
+    public readonly List<double> GcMs = new(4096);
+
+    /// <summary>A frame that took longer than a 60 Hz display's frame, once its scene had been showing for a second.</summary>
+    public readonly record struct SlowFrame(string Scene, int Frame, double Ms, double Step, double Draw, double Present, double CompilingMs, double CollectingMs);
+
+    /// <summary>Frames over <see cref="SlowMs"/> after the first second of their scene.</summary>
+    public readonly List<SlowFrame> Slow = new();
+
+    public const double SlowMs = 1000.0 / 60;
+
+    readonly Dictionary<string, long> sceneStart = new();
+    bool loaded;
+
+    /// <summary>A scene was (re)loaded: the next frame starts its first second again.</summary>
+    public void SceneLoaded() => loaded = true;
     long frameStart, stepEnd, presentTicks, waitTicks, bytesAtStart;
-    TimeSpan jitAtStart;
+    TimeSpan jitAtStart, gcAtStart;
 
     public void BeginFrame()
     {
         bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        gcAtStart = GC.GetTotalPauseDuration();
         frameStart = Stopwatch.GetTimestamp();
         if (Frames.Count == CensusFrame) Census = new List<CensusOp>(512);
         if (Frames.Count == MarkFrame)
@@ -98,6 +115,7 @@ internal sealed class FrameProbe
         presentTicks = waitTicks = 0;
         Frames.Add((Ms(frameStart, stepEnd), Ms(stepEnd, end) - present - wait, present, bytes));
         JitMs.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitAtStart).TotalMilliseconds);
+        GcMs.Add((GC.GetTotalPauseDuration() - gcAtStart).TotalMilliseconds);
         if (Frames.Count > MarkFrame)
         {
             cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
@@ -105,9 +123,21 @@ internal sealed class FrameProbe
         }
         if (scene is not null && !FirstFrame.ContainsKey(scene))
             FirstFrame[scene] = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        if (scene is not null && (loaded || !sceneStart.ContainsKey(scene)))
+        {
+            sceneStart[scene] = end;
+            loaded = false;
+        }
+        var (step, draw, _, _) = Frames[^1];
+        double total = step + draw + present;
+        if (scene is not null && total > SlowMs && Ms(sceneStart[scene], end) > 1000.0)
+            Slow.Add(new SlowFrame(scene, Frames.Count - 1, total, step, draw, present, JitMs[^1], GcMs[^1]));
     }
 
-    /// <summary>Each scene's first frame (seconds after the process started) and the peak resident memory (MiB), as JSON.</summary>
+    /// <summary>
+    /// Each scene's first frame (seconds after the process started), the peak resident memory (MiB), the
+    /// number of frames and the slow ones, as JSON.
+    /// </summary>
     public void WriteReport(string file)
     {
         double peak = 0;
@@ -115,7 +145,7 @@ internal sealed class FrameProbe
             foreach (var line in File.ReadLines("/proc/self/status"))
                 if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
                     peak = double.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
-        File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(new { FirstFrame, PeakRssMb = peak }));
+        File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(new { FirstFrame, PeakRssMb = peak, FrameCount = Frames.Count, Slow }));
     }
 
     static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;

@@ -8,7 +8,8 @@ namespace Tidecatcher.Desktop;
 /// for the first time in the middle of play (the stage's start after its countdown, the first catch,
 /// the result panel) does not stop a frame to be compiled: about a third of a second of one core,
 /// done long before the countdown ends. Not in the lobby, where it would only cost memory. Shared
-/// generic code and loops swapped for optimised code still compile where they first run.
+/// generic code and loops swapped for optimised code still compile where they first run, unless the
+/// warm-up is given a run of such code to do afterwards.
 /// </summary>
 internal static class CodeWarmup
 {
@@ -17,10 +18,15 @@ internal static class CodeWarmup
     /// <summary>Whether the warm-up has been started in this process.</summary>
     public static bool Started => Volatile.Read(ref started) != 0;
 
-    public static void Start(params Assembly[] assemblies)
+    /// <param name="then">Run on the warm-up thread afterwards: code with no effect that builds what a later path needs.</param>
+    public static void Start(Action? then, params Assembly[] assemblies)
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
-        var thread = new Thread(() => Run(assemblies)) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "code warm-up" };
+        var thread = new Thread(() =>
+        {
+            Run(assemblies);
+            then?.Invoke();
+        }) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "code warm-up" };
         thread.Start();
     }
 

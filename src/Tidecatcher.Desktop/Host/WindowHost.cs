@@ -66,6 +66,7 @@ internal static class WindowHost
         {
             started.StartFailure?.Throw();
             world.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+            if (FrameProbe.Current is { } watching) world.Scenes.SceneLoaded += _ => watching.SceneLoaded();
 
             int limit = options.Frames ?? int.MaxValue;
             int frames = 0, fps = -1;
@@ -130,7 +131,7 @@ internal static class WindowHost
                 pacer.EndFrame(options.Uncapped ? 0 : target, showNow: frames == 1 || lastFrame, probe);
                 probe?.EndFrame(world.Scenes.ActiveSceneName);
                 if (!CodeWarmup.Started && world.Scenes.ActiveSceneName == InGameScene.SceneName)
-                    CodeWarmup.Start(typeof(Tidecatcher.Engine.World).Assembly, typeof(GameApp).Assembly, typeof(WindowHost).Assembly);
+                    CodeWarmup.Start(StoredForms.Warm, typeof(Tidecatcher.Engine.World).Assembly, typeof(GameApp).Assembly, typeof(WindowHost).Assembly);
                 if (lastFrame) break;
             }
             pacer.ShowPending(null);

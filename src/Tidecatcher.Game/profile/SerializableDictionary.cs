@@ -44,3 +44,17 @@ public class SerializableDictionary<TKey, TValue> where TKey : notnull
         return stored.ToDictionary();
     }
 }
+
+/// <summary>The stored forms of the player's maps, written once to no purpose.</summary>
+public static class StoredForms
+{
+    /// <summary>
+    /// Writes one of each stored map and throws it away, so that the serializer has built (and compiled)
+    /// its writing code before a save needs it: the first save, at a stage's end, would stop a frame for it.
+    /// </summary>
+    public static void Warm()
+    {
+        SerializableDictionary<int, int>.ToJson(new Dictionary<int, int> { [0] = 0 });
+        SerializableDictionary<int, TreasureInfo>.ToJson(new Dictionary<int, TreasureInfo> { [0] = new TreasureInfo() });
+    }
+}

@@ -82,28 +82,33 @@ public static class InGameSceneBuilder
     }
 
     /// <summary>
-    /// Every fish the stage can send, and the chest, as idle pictures held in the scene from its start, so
-    /// that a window makes the pictures while the scene loads rather than in the frame one first shows.
+    /// Every fish the stage and the chapter's later stages (played on in this scene) can send, the chest,
+    /// the pelican and its duck, and the rarity frames the result panel shows the fish on, as idle
+    /// pictures held in the scene from its start, so that a window makes the pictures while the scene
+    /// loads rather than in the frame one first shows.
     /// </summary>
     static void BuildStagePictures(RenewStageData? stage)
     {
         if (stage is null) return;
         var holder = new GameObject("StagePictures");
         holder.SetActive(false);
-        if (Resources.Load<Sprite>(ActorPrefabs.ChestSpritePath) is { } chest)
-            new GameObject(ActorPrefabs.ChestSpritePath, holder.Transform).AddComponent(new SpriteRenderer { Sprite = chest });
+        var paths = new List<string> { ActorPrefabs.ChestSpritePath, ActorPrefabs.PelicanWingsUpSpritePath, ActorPrefabs.PelicanWingsDownSpritePath, ActorPrefabs.DuckSpritePath };
         var seen = new HashSet<int>();
-        foreach (var group in stage.line_groups)
-        {
-            if (string.IsNullOrEmpty(group) || Managers.GAMEDATA.GetLineupData(group) is not { } rows) continue;
-            foreach (var row in rows)
+        var data = Managers.GAMEDATA;
+        for (var s = stage; s is not null && s.chapter == stage.chapter; s = data.GetStageData(s.index + 1))
+            foreach (var group in s.line_groups)
             {
-                if (!seen.Add(row.fish_id)) continue;
-                var path = ActorPrefabs.FishSpritePath(row.fish_id);
-                if (Resources.Load<Sprite>(path) is { } sprite)
-                    new GameObject(path, holder.Transform).AddComponent(new SpriteRenderer { Sprite = sprite });
+                if (string.IsNullOrEmpty(group) || data.GetLineupData(group) is not { } rows) continue;
+                foreach (var row in rows)
+                {
+                    if (!seen.Add(row.fish_id)) continue;
+                    paths.Add(ActorPrefabs.FishSpritePath(row.fish_id));
+                    if (data.GetFishData(row.fish_id) is { } fish) paths.Add(GameResultFishSlot.FramePath(fish.rarity));
+                }
             }
-        }
+        foreach (var path in paths.Where(p => p.Length > 0).Distinct())
+            if (Resources.Load<Sprite>(path) is { } sprite)
+                new GameObject(path, holder.Transform).AddComponent(new SpriteRenderer { Sprite = sprite });
     }
 
     static WaterShape BuildSea(int chapter, float half, float viewHeight)

@@ -74,6 +74,46 @@ public class ResultPanelTests
         Assert.Equal(OutOfShots, s.Scene.gameResultPanel.resultReasonText!.Value);
     }
 
+    // the stage whose lineup sends the fish: the one played, or the chapter's next, which this scene plays on to
+    public static TheoryData<int> Lineups => new() { 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(Lineups))]
+    public void Every_picture_the_result_panel_shows_is_held_by_the_stage_from_its_start(int lineupStage)
+    {
+        // A window makes a scene's pictures as it loads; one first seen when the panel opens is painted then.
+        using var s = new StageWorld(before: () =>
+        {
+            var data = Managers.GAMEDATA.gameData!;
+            data.data_lineup = new() { [1] = new RenewLineupData { index = 1, group_id = "G", fish_id = StageWorld.FishB, odds = 1, max_count = 1 } };
+            data.data_stage![lineupStage].line_groups[0] = "G";
+            ArtLibrary.Register(World.Current.Resources);
+        });
+        var held = Pictures(s.World);
+        s.UntilPlaying();
+        s.Catch(StageWorld.FishB);
+        s.Run(21f);
+        var panel = s.Scene.gameResultPanel!;
+        Assert.True(panel.IsOpen);
+
+        var slot = Assert.Single(Slots(panel));
+        var shown = slot.GameObject.GetComponentsInChildren<Image>().Select(i => i.Sprite).OfType<Sprite>().ToList();
+        Assert.Equal(2, shown.Count); // the fish on its rarity frame
+        Assert.All(shown, p => Assert.Contains(p, held));
+    }
+
+    /// <summary>Every picture under the scene's roots, shown or idle, as the window's texture cache gathers them.</summary>
+    static HashSet<Sprite> Pictures(World world)
+    {
+        var found = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var root in world.RootObjects)
+        {
+            foreach (var r in root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) if (r.Sprite is { } a) found.Add(a);
+            foreach (var i in root.GetComponentsInChildren<Image>(includeInactive: true)) if (i.Sprite is { } b) found.Add(b);
+        }
+        return found;
+    }
+
     // chapter and stage cleared, then the heading and the play-on label
     public static TheoryData<int, int, string, string> Clears => new()
     {
