@@ -20,6 +20,10 @@ internal sealed class PaintedPixels
     const uint Magic = 0x31505854; // "TXP1"
 
     readonly string? folder;
+    long paintedArea;
+
+    /// <summary>Pixels painted so far (not read back from the disk).</summary>
+    public long PaintedArea => Interlocked.Read(ref paintedArea);
 
     /// <param name="cacheRoot">Folder that holds the kept pixels; null keeps nothing on disk.</param>
     public PaintedPixels(string? cacheRoot)
@@ -57,6 +61,7 @@ internal sealed class PaintedPixels
             return null;
         }
         if (painted is null) return null;
+        Interlocked.Add(ref paintedArea, (long)painted.Width * painted.Height);
         var rgba = TextureCache.Bleed(painted);
         // Only pictures of the size their sprite gives are kept: that size is how they are read back.
         if (file is not null && painted.Width == sprite.Width && painted.Height == sprite.Height) Write(file, rgba, painted.Width, painted.Height);

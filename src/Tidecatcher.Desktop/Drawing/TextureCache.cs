@@ -117,7 +117,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var roots = world.RootObjects;
         for (int i = 0; i < roots.Count; i++) Gather(roots[i].Transform);
         // Those already read or painted ahead go up first, so that their pixels are freed with the first batch's.
-        long total = 0;
+        long total = 0, painted = Pixels.PaintedArea;
         foreach (var sprite in startedAhead)
             if (ahead.Remove(sprite, out var painting))
             {
@@ -140,14 +140,32 @@ internal sealed unsafe class TextureCache : IDisposable
             var made = Pixels.Make(part);
             for (int i = 0; i < part.Count; i++) part[i].HostHandle = Upload(part[i], made[i]);
             start = end;
-            if (start < toPrepare.Count) GC.Collect();
+            if (start < toPrepare.Count) Collect(ref painted);
         }
         toPrepare.Clear();
         // Less than a batch (a splash) is left to the next collection rather than held up for.
         if (total < BatchPixels) return;
         // The pixels are garbage now; hand their memory back while the scene is still loading.
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect();
+        Collect(ref painted);
+    }
+
+    /// <summary>
+    /// Collects the last batch's garbage. After painting, which churns through many times the finished
+    /// pixels, the memory is also handed back to the system at once rather than kept for later: the
+    /// next batch then starts from the floor and the process's peak stays a batch's worth above it.
+    /// Pixels only read back need no more than a plain collection.
+    /// </summary>
+    void Collect(ref long painted)
+    {
+        long now = Pixels.PaintedArea;
+        if (now == painted)
+        {
+            GC.Collect();
+            return;
+        }
+        painted = now;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>
@@ -274,30 +292,31 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>
     /// Gives fully transparent pixels the colour of an opaque neighbour, so bilinear filtering at a
-    /// picture's edge blends towards its own colour rather than towards black.
+    /// picture's edge blends towards its own colour rather than towards black. In place (the same array
+    /// comes back): a pixel it changes stays transparent, and only pixels with some alpha are ever
+    /// copied from, so no change is seen by a later neighbour.
     /// </summary>
     internal static uint[] Bleed(PixelBuffer pixels)
     {
         int w = pixels.Width, h = pixels.Height;
-        var src = pixels.Pixels;
-        var dst = (uint[])src.Clone();
+        var px = pixels.Pixels;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 int i = y * w + x;
-                if ((src[i] >> 24) != 0) continue;
+                if ((px[i] >> 24) != 0) continue;
                 uint best = 0, bestAlpha = 0;
                 for (int dy = -1; dy <= 1; dy++)
                     for (int dx = -1; dx <= 1; dx++)
                     {
                         int nx = x + dx, ny = y + dy;
                         if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                        uint n = src[ny * w + nx];
+                        uint n = px[ny * w + nx];
                         if ((n >> 24) > bestAlpha) { bestAlpha = n >> 24; best = n; }
                     }
-                if (bestAlpha > 0) dst[i] = best & 0x00FFFFFFu;
+                if (bestAlpha > 0) px[i] = best & 0x00FFFFFFu;
             }
-        return dst;
+        return px;
     }
 
     static bool AllOpaque(uint[] pixels)

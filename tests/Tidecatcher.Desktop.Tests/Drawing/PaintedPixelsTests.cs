@@ -24,10 +24,14 @@ public sealed class PaintedPixelsTests : IDisposable
     [Fact]
     public void A_second_start_reads_what_the_first_painted()
     {
-        var first = new PaintedPixels(root).Make(Picture("Textures/A"));
+        var painter = new PaintedPixels(root);
+        var first = painter.Make(Picture("Textures/A"));
         Assert.Equal(1, painted);
-        var again = new PaintedPixels(root).Make(Picture("Textures/A"));
+        Assert.Equal(6 * 4, painter.PaintedArea);
+        var reader = new PaintedPixels(root);
+        var again = reader.Make(Picture("Textures/A"));
         Assert.Equal(1, painted);
+        Assert.Equal(0, reader.PaintedArea);
         Assert.Equal(first!.Value.Pixels, again!.Value.Pixels);
         Assert.Equal((6, 4), (again.Value.Width, again.Value.Height));
         // The kept pixels are the edge-bled ones that were uploaded.
@@ -87,5 +91,23 @@ public sealed class PaintedPixelsTests : IDisposable
         Assert.All(made.Take(40), m => Assert.Equal(24, m!.Value.Pixels.Length));
         new PaintedPixels(root).Make(sprites);
         Assert.Equal(40, painted);
+    }
+
+    [Fact]
+    public void Bleeding_colours_only_the_transparent_neighbours_of_painted_pixels_from_the_most_opaque()
+    {
+        const uint red = 0xFF0000FFu, faintGreen = 0x4000FF00u, r = red & 0xFFFFFF, g = faintGreen & 0xFFFFFF;
+        var p = new PixelBuffer(6, 2);
+        // red  .  .      .  .  .
+        // .    .  faint  .  .  .   (the last two columns are no painted pixel's neighbours)
+        p[0, 0] = red;
+        p[2, 1] = faintGreen;
+        var bled = TextureCache.Bleed(p);
+        uint[] expected =
+        [
+            red, r, g, g, 0, 0,
+            r, r, faintGreen, g, 0, 0,
+        ];
+        Assert.Equal(expected, bled);
     }
 }

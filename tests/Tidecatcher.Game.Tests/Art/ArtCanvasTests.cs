@@ -65,6 +65,13 @@ public class ArtCanvasTests
         Assert.True(rim.W > 0.9f, "no outline just outside the edge");
         Assert.Equal(0.4f, rim.X / rim.W, 2);
         Assert.Equal(0f, c.Px[32 * 64 + 32 + 18].W);
+        // The same all round: worked out from the picture as it was, never from outline already laid.
+        Vector4 At(int x, int y) => c.Px[y * 64 + x];
+        Assert.Equal(rim, At(32, 45));
+        Assert.Equal(rim, At(18, 32));
+        Assert.Equal(rim, At(32, 18));
+        Assert.Equal(0f, At(32, 32 + 18).W);
+        Assert.Equal(0f, At(32, 32 - 19).W);
     }
 
     [Fact]

@@ -21,10 +21,16 @@ internal enum ArtBlend
 /// <summary>
 /// A float RGBA canvas (premultiplied) with a design frame: painters draw in their own units and the
 /// frame maps them to pixels, so one recipe paints at any size. Every fill is anti-aliased by coverage.
+/// A canvas may hold only a band of the picture's rows (<see cref="Banded"/>): pixel coordinates stay
+/// those of the whole picture, and rows outside the band are skipped.
 /// </summary>
 internal sealed class ArtCanvas
 {
+    /// <summary>Size of the whole picture.</summary>
     public readonly int Width, Height;
+    /// <summary>The rows held: <see cref="Top"/> onwards, <see cref="Rows"/> of them; row y is at (y - Top) * Width.</summary>
+    public int Top { get; private set; }
+    public readonly int Rows;
     public readonly Vector4[] Px;
     public ArtBlend Mode = ArtBlend.Normal;
     /// <summary>Design units to pixels: p * Scale + Offset.</summary>
@@ -33,14 +39,92 @@ internal sealed class ArtCanvas
 
     // Scratch for scanline fills, reused across calls on one canvas.
     float[] acc = [];
+    // Scratch for stroke coverage, reused likewise.
+    float[] cover = [];
+    // Set on a band and its layers: layers made by one run of the recipe serve the next run.
+    LayerPool? pool;
     float[] keys = new float[64];
     int[] dirs = new int[64];
 
-    public ArtCanvas(int width, int height)
+    public ArtCanvas(int width, int height) : this(width, height, 0, height) { }
+
+    ArtCanvas(int width, int height, int top, int rows)
     {
         Width = width;
         Height = height;
-        Px = new Vector4[width * height];
+        Top = top;
+        Rows = rows;
+        Px = new Vector4[width * rows];
+    }
+
+    /// <summary>Whether the canvas holds every row of its picture.</summary>
+    public bool Whole => Rows == Height;
+
+    int Bottom => Top + Rows - 1;
+
+    /// <summary>
+    /// Paints a recipe into a picture a band of rows at a time, so that only one band's floats are
+    /// alive instead of the whole picture's (16 bytes a pixel). Every band runs the whole recipe. The
+    /// picture is the same, byte for byte, as one painted whole, because every pixel is worked out in
+    /// the whole picture's coordinates by operations that read no other pixel; those that do (outline,
+    /// glow, shadow) refuse to run on a band.
+    /// </summary>
+    /// <param name="bandRows">Rows a band holds; 0 picks about <see cref="BandPixels"/> pixels.</param>
+    public static PixelBuffer Banded(int width, int height, Action<ArtCanvas> recipe, int bandRows = 0)
+    {
+        if (bandRows <= 0) bandRows = Math.Max(1, BandPixels / Math.Max(1, width));
+        if (bandRows >= height)
+        {
+            var whole = new ArtCanvas(width, height);
+            recipe(whole);
+            return whole.ToBuffer();
+        }
+        var buf = new PixelBuffer(width, height);
+        InBands(width, height, bandRows, recipe, band => band.Convert(buf.Pixels, band.Top * width));
+        return buf;
+    }
+
+    /// <summary>
+    /// Runs a recipe once per band of rows and hands each painted band to <paramref name="take"/>
+    /// (a band may repeat rows of the one before it: the last one ends at the bottom).
+    /// </summary>
+    public static void InBands(int width, int height, int bandRows, Action<ArtCanvas> recipe, Action<ArtCanvas> take)
+    {
+        bandRows = Math.Clamp(bandRows, 1, height);
+        // One band's memory (and its layers') serves every band, so every band has the same size.
+        var band = new ArtCanvas(width, height, 0, bandRows) { pool = new LayerPool() };
+        for (int top = 0; ; top += bandRows)
+        {
+            band.Restart(Math.Min(top, height - bandRows));
+            band.pool!.Next = 0;
+            recipe(band);
+            take(band);
+            if (band.Top + bandRows >= height) break;
+        }
+    }
+
+    sealed class LayerPool
+    {
+        public readonly List<ArtCanvas> Layers = new();
+        public int Next;
+    }
+
+    /// <summary>Pixels a band of <see cref="Banded"/> holds by default: 4 MB of floats.</summary>
+    public const int BandPixels = 1 << 18;
+
+    /// <summary>An empty canvas again, moved to hold the band from row <paramref name="top"/>, for another run of the recipe.</summary>
+    void Restart(int top)
+    {
+        Array.Clear(Px);
+        Top = top;
+        Mode = ArtBlend.Normal;
+        Scale = 1f;
+        Offset = default;
+    }
+
+    void RequireWhole(string operation)
+    {
+        if (!Whole) throw new InvalidOperationException($"{operation} reads neighbouring pixels and cannot paint a band of a picture.");
     }
 
     /// <summary>Design box (0..designWidth across) fitted to the canvas width, origin at (0, originY).</summary>
@@ -111,12 +195,12 @@ internal sealed class ArtCanvas
     /// <summary>Runs coverage(px, py) over a pixel box and blends the paint by it.</summary>
     void Cover(float minX, float minY, float maxX, float maxY, Paint paint, Func<float, float, float> coverage)
     {
-        int x0 = Math.Max(0, (int)MathF.Floor(minX)), y0 = Math.Max(0, (int)MathF.Floor(minY));
-        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
+        int x0 = Math.Max(0, (int)MathF.Floor(minX)), y0 = Math.Max(Top, (int)MathF.Floor(minY));
+        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX)), y1 = Math.Min(Bottom, (int)MathF.Ceiling(maxY));
         for (int y = y0; y <= y1; y++)
         {
             float py = y + 0.5f;
-            int row = y * Width;
+            int row = (y - Top) * Width;
             for (int x = x0; x <= x1; x++)
             {
                 float px = x + 0.5f;
@@ -183,11 +267,14 @@ internal sealed class ArtCanvas
         float hw = MathF.Max(width * Scale / 2f, 0.35f);
         // Hairlines fade by width instead of vanishing.
         float fade = hw < 0.5f ? hw * 2f : 1f;
-        int bx0 = Math.Max(0, (int)MathF.Floor(min.X - hw - 1)), by0 = Math.Max(0, (int)MathF.Floor(min.Y - hw - 1));
-        int bx1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X + hw + 1)), by1 = Math.Min(Height - 1, (int)MathF.Ceiling(max.Y + hw + 1));
+        int bx0 = Math.Max(0, (int)MathF.Floor(min.X - hw - 1)), by0 = Math.Max(Top, (int)MathF.Floor(min.Y - hw - 1));
+        int bx1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X + hw + 1)), by1 = Math.Min(Bottom, (int)MathF.Ceiling(max.Y + hw + 1));
         if (bx0 > bx1 || by0 > by1) return;
         int bw = bx1 - bx0 + 1;
-        var cov = new float[bw * (by1 - by0 + 1)];
+        int size = bw * (by1 - by0 + 1);
+        if (cover.Length < size) cover = new float[size];
+        else Array.Clear(cover, 0, size);
+        var cov = cover;
         int segs = n == 1 ? 1 : closed ? n : n - 1;
         for (int i = 0; i < segs; i++)
         {
@@ -211,7 +298,7 @@ internal sealed class ArtCanvas
             for (int x = bx0; x <= bx1; x++)
             {
                 float c = cov[(y - by0) * bw + x - bx0];
-                if (c > 0f) Blend(y * Width + x, c, paint.At(x + 0.5f, y + 0.5f));
+                if (c > 0f) Blend((y - Top) * Width + x, c, paint.At(x + 0.5f, y + 0.5f));
             }
     }
 
@@ -256,7 +343,7 @@ internal sealed class ArtCanvas
         }
         if (edges.Count == 0) return;
         int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX));
-        int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
+        int y0 = Math.Max(Top, (int)MathF.Floor(minY)), y1 = Math.Min(Bottom, (int)MathF.Ceiling(maxY));
         if (x0 > x1 || y0 > y1) return;
         int span = x1 - x0 + 2;
         if (acc.Length < span) acc = new float[span];
@@ -300,7 +387,7 @@ internal sealed class ArtCanvas
                 }
             }
             if (!any) continue;
-            int row = y * Width;
+            int row = (y - Top) * Width;
             for (int x = x0; x <= x1; x++)
             {
                 float c = acc[x - x0];
@@ -350,6 +437,7 @@ internal sealed class ArtCanvas
     /// <summary>Alpha channel copy.</summary>
     public float[] Alpha()
     {
+        RequireWhole(nameof(Alpha));
         var a = new float[Px.Length];
         for (int i = 0; i < a.Length; i++) a[i] = Px[i].W;
         return a;
@@ -361,10 +449,14 @@ internal sealed class ArtCanvas
     /// </summary>
     public void Outline(float width, float darken = 0.42f, Color? color = null)
     {
+        RequireWhole(nameof(Outline));
         float r = width * Scale;
         if (r <= 0.05f) return;
         int R = (int)MathF.Ceiling(r + 0.5f);
-        var src = (Vector4[])Px.Clone();
+        // The outline is worked out from the picture as it was: rows below the current one are still
+        // untouched, so only the current row and the R above it are kept as they were, in a ring.
+        int ringRows = R + 1;
+        var ring = new Vector4[ringRows * Width];
         var fixedColor = color is { } fc ? Premul(fc) : (Vector4?)null;
         // Offsets sorted by distance so the first strong neighbour is the nearest.
         var offs = new List<(int dx, int dy, float w)>();
@@ -376,31 +468,34 @@ internal sealed class ArtCanvas
                 if (w > 0f) offs.Add((dx, dy, w));
             }
         for (int y = 0; y < Height; y++)
+        {
+            Array.Copy(Px, y * Width, ring, y % ringRows * Width, Width);
             for (int x = 0; x < Width; x++)
             {
                 int i = y * Width + x;
-                if (src[i].W >= 0.995f) continue;
+                if (ring[y % ringRows * Width + x].W >= 0.995f) continue;
                 float best = 0f;
-                int bi = -1;
+                Vector4 bestPx = default;
                 foreach (var (dx, dy, w) in offs)
                 {
                     int qx = x + dx, qy = y + dy;
                     if ((uint)qx >= (uint)Width || (uint)qy >= (uint)Height) continue;
-                    int qi = qy * Width + qx;
-                    float v = src[qi].W * w;
-                    if (v > best) { best = v; bi = qi; }
+                    var q = qy <= y ? ring[qy % ringRows * Width + qx] : Px[qy * Width + qx];
+                    float v = q.W * w;
+                    if (v > best) { best = v; bestPx = q; }
                 }
-                if (bi < 0 || best <= 0.003f) continue;
+                if (best <= 0.003f) continue;
                 Vector4 oc;
                 if (fixedColor is { } f) oc = f;
                 else
                 {
-                    var s = src[bi];
+                    var s = bestPx;
                     oc = new Vector4(s.X / s.W * darken, s.Y / s.W * darken, s.Z / s.W * darken, 1f);
                 }
                 ref var d = ref Px[i];
                 d += oc * best * (1f - d.W);
             }
+        }
     }
 
     /// <summary>A blurred, offset copy of the silhouette painted underneath.</summary>
@@ -471,7 +566,7 @@ internal sealed class ArtCanvas
     /// <summary>Another canvas of the same size on top, by the current mode.</summary>
     public void Draw(ArtCanvas other, float opacity = 1f)
     {
-        if (other.Width != Width || other.Height != Height) throw new ArgumentException("Canvas sizes differ.", nameof(other));
+        if (other.Width != Width || other.Height != Height || other.Top != Top || other.Rows != Rows) throw new ArgumentException("Canvas sizes differ.", nameof(other));
         for (int i = 0; i < Px.Length; i++)
         {
             var s = other.Px[i];
@@ -482,7 +577,7 @@ internal sealed class ArtCanvas
     /// <summary>Mirrors left to right: recipes paint heads on the left, the game wants them facing right.</summary>
     public void FlipX()
     {
-        for (int y = 0; y < Height; y++) Array.Reverse(Px, y * Width, Width);
+        for (int r = 0; r < Rows; r++) Array.Reverse(Px, r * Width, Width);
     }
 
     /// <summary>Another picture drawn centred at a design point, scaled (bilinear), by the current mode.</summary>
@@ -492,14 +587,14 @@ internal sealed class ArtCanvas
         float s = scale * Scale;
         if (s <= 0f) return;
         float w = pic.Width * s, h = pic.Height * s, x0 = c.X - w / 2f, y0 = c.Y - h / 2f;
-        int ix0 = Math.Max(0, (int)x0), iy0 = Math.Max(0, (int)y0);
-        int ix1 = Math.Min(Width - 1, (int)(x0 + w)), iy1 = Math.Min(Height - 1, (int)(y0 + h));
+        int ix0 = Math.Max(0, (int)x0), iy0 = Math.Max(Top, (int)y0);
+        int ix1 = Math.Min(Width - 1, (int)(x0 + w)), iy1 = Math.Min(Bottom, (int)(y0 + h));
         for (int y = iy0; y <= iy1; y++)
             for (int x = ix0; x <= ix1; x++)
             {
                 float u = (x + 0.5f - x0) / s - 0.5f, v = (y + 0.5f - y0) / s - 0.5f;
                 var p = Sample(pic, u, v);
-                if (p.W > 0f) Blend(y * Width + x, 1f, p);
+                if (p.W > 0f) Blend((y - Top) * Width + x, 1f, p);
             }
     }
 
@@ -520,7 +615,26 @@ internal sealed class ArtCanvas
     }
 
     /// <summary>A new empty canvas with this one's size and frame.</summary>
-    public ArtCanvas Layer() => new(Width, Height) { Scale = Scale, Offset = Offset };
+    public ArtCanvas Layer()
+    {
+        if (pool is null) return new(Width, Height, Top, Rows) { Scale = Scale, Offset = Offset };
+        // A recipe asks for the same layers in the same order on every band.
+        ArtCanvas layer;
+        if (pool.Next < pool.Layers.Count)
+        {
+            layer = pool.Layers[pool.Next];
+            layer.Restart(Top);
+        }
+        else
+        {
+            layer = new ArtCanvas(Width, Height, Top, Rows) { pool = pool };
+            pool.Layers.Add(layer);
+        }
+        pool.Next++;
+        layer.Scale = Scale;
+        layer.Offset = Offset;
+        return layer;
+    }
 
     /// <summary>Rewrites every painted pixel's straight colour (alpha kept unless changed).</summary>
     public void MapColors(Func<Color, Color> map)
@@ -538,10 +652,10 @@ internal sealed class ArtCanvas
     public void Grain(int seed, float featureSize, float amount)
     {
         float f = 1f / MathF.Max(featureSize * Scale, 0.5f);
-        for (int y = 0; y < Height; y++)
+        for (int y = Top; y <= Bottom; y++)
             for (int x = 0; x < Width; x++)
             {
-                int i = y * Width + x;
+                int i = (y - Top) * Width + x;
                 var p = Px[i];
                 if (p.W <= 0f) continue;
                 float n = (ArtNoise.Fbm(seed, x * f, y * f, 3) - 0.5f) * 2f * amount;
@@ -558,17 +672,23 @@ internal sealed class ArtCanvas
 
     public PixelBuffer ToBuffer()
     {
+        RequireWhole(nameof(ToBuffer));
         var buf = new PixelBuffer(Width, Height);
-        var dst = buf.Pixels;
+        Convert(buf.Pixels, 0);
+        return buf;
+    }
+
+    /// <summary>The held pixels as straight 8-bit RGBA, written from <paramref name="at"/> on.</summary>
+    void Convert(uint[] dst, int at)
+    {
         for (int i = 0; i < Px.Length; i++)
         {
             var p = Px[i];
             float a = Math.Clamp(p.W, 0f, 1f);
-            if (a <= 0f) { dst[i] = 0; continue; }
+            if (a <= 0f) { dst[at + i] = 0; continue; }
             static uint Q(float v) => (uint)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
-            dst[i] = Q(p.X / a) | (Q(p.Y / a) << 8) | (Q(p.Z / a) << 16) | (Q(a) << 24);
+            dst[at + i] = Q(p.X / a) | (Q(p.Y / a) << 8) | (Q(p.Z / a) << 16) | (Q(a) << 24);
         }
-        return buf;
     }
 }
 

@@ -123,6 +123,9 @@ internal static class FishArt
         return c.ToBuffer();
     }
 
+    /// <summary>Pixels of the fitting probe alive at once (a band of it and the band's layers).</summary>
+    const int ProbeBandPixels = 1 << 14;
+
     /// <summary>Room kept between the shape and the canvas edge for the outline and the rim glow.</summary>
     const float FitMargin = 4f;
 
@@ -131,23 +134,28 @@ internal static class FishArt
     /// the shape fits; otherwise a wider frame around the shape's own bounds, so a long tail or a
     /// tall fin is drawn smaller rather than cut off with a straight edge.
     /// </summary>
-    internal static (float DesignWidth, float Left, float Top) FitFrame(FishSpecies s, int w, int h)
+    /// <param name="bandRows">Rows of the probe painted at a time (0: about <see cref="ProbeBandPixels"/> pixels); the answer does not change with it.</param>
+    internal static (float DesignWidth, float Left, float Top) FitFrame(FishSpecies s, int w, int h, int bandRows = 0)
     {
         float dh = h * 100f / w;
-        // The usual box in the middle of a probe twice its size.
-        var probe = new ArtCanvas(w * 2, h * 2);
-        probe.Frame(200f, -50f, -dh);
-        s.Paint(probe);
+        // The usual box in the middle of a probe twice its size, painted in bands: only its bounds are wanted.
         int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
-        for (int y = 0; y < probe.Height; y++)
-            for (int x = 0; x < probe.Width; x++)
-            {
-                if (probe.Px[y * probe.Width + x].W < 0.02f) continue;
-                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
-                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
-            }
+        float scale = 1f;
+        if (bandRows <= 0) bandRows = Math.Max(1, ProbeBandPixels / (w * 2));
+        ArtCanvas.InBands(w * 2, h * 2, bandRows, probe => s.Paint(probe.Frame(200f, -50f, -dh)), probe =>
+        {
+            scale = probe.Scale;
+            for (int r = 0; r < probe.Rows; r++)
+                for (int x = 0; x < probe.Width; x++)
+                {
+                    if (probe.Px[r * probe.Width + x].W < 0.02f) continue;
+                    int y = probe.Top + r;
+                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                }
+        });
         if (maxX < 0) return (100f, 0f, -dh / 2f);
-        float k = 1f / probe.Scale;
+        float k = 1f / scale;
         float x0 = minX * k - 50f, x1 = (maxX + 1) * k - 50f, y0 = minY * k - dh, y1 = (maxY + 1) * k - dh;
         if (x0 >= FitMargin && x1 <= 100f - FitMargin && y0 >= -dh / 2f + FitMargin && y1 <= dh / 2f - FitMargin)
             return (100f, 0f, -dh / 2f);

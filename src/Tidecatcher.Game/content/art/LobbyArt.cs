@@ -24,9 +24,11 @@ internal static class LobbyArt
         return c.ToBuffer();
     }
 
-    public static PixelBuffer ViewLight(int rarity)
+    public static PixelBuffer ViewLight(int rarity, int bandRows = 0) =>
+        ArtCanvas.Banded(512, 512, c => ViewLight(c.Frame(512f), rarity), bandRows);
+
+    static void ViewLight(ArtCanvas c, int rarity)
     {
-        var c = new ArtCanvas(512, 512).Frame(512f);
         var k = RarityColor(rarity);
         c.FillAll(c.Radial(256, 256, 362, k.Light(0.7f), k.Dark(0.25f)));
         int rays = 12 + rarity * 4;
@@ -38,7 +40,6 @@ internal static class LobbyArt
         c.FillCircle(256, 256, 200, c.Radial(256, 256, 200, Ink.White.A(0.55f), Ink.White.A(0)));
         var rng = new ArtRandom(rarity * 9);
         for (int i = 0; i < rarity * 6; i++) c.Sparkle(rng.Range(30, 482), rng.Range(30, 482), rng.Range(5, 12), Ink.White);
-        return c.ToBuffer();
     }
 
     public static PixelBuffer RarityPlate(int rarity)
@@ -88,9 +89,12 @@ internal static class LobbyArt
     }
 
     /// <summary>An island chart for one chapter, themed by its name (the stage nodes sit on it).</summary>
-    public static PixelBuffer Map(int chapter)
+    /// <param name="bandRows">Rows painted at a time (0: the canvas's choice); the picture does not change with it.</param>
+    public static PixelBuffer Map(int chapter, int bandRows = 0) =>
+        ArtCanvas.Banded(1024, 576, c => Map(c.Frame(1024f), chapter), bandRows);
+
+    static void Map(ArtCanvas c, int chapter)
     {
-        var c = new ArtCanvas(1024, 576).Frame(1024f);
         (Color sea, Color land, Color accent) = chapter switch
         {
             1 => (H(0x5ED0F0), H(0xF6DCA0), H(0x5EC04A)),
@@ -149,7 +153,6 @@ internal static class LobbyArt
         var route = new List<Vector2>();
         for (int i = 0; i <= 40; i++) { float t = i / 40f; route.Add(V(170 + t * 690, 300 + MathF.Sin(t * MathF.PI * 2) * 90)); }
         for (int i = 0; i < route.Count - 1; i += 2) c.Stroke([route[i], route[i + 1]], 7, H(0xFFFFFF).A(0.85f));
-        return c.ToBuffer();
     }
 
     static void Palm(ArtCanvas c, float x, float y, Color leaf)
@@ -159,9 +162,11 @@ internal static class LobbyArt
     }
 
     /// <summary>Tab backgrounds: soft, calm fields behind the lobby panels.</summary>
-    public static PixelBuffer TabBackground(int tab)
+    public static PixelBuffer TabBackground(int tab, int bandRows = 0) =>
+        ArtCanvas.Banded(1280, 720, c => TabBackground(c.Frame(1280f), tab), bandRows);
+
+    static void TabBackground(ArtCanvas c, int tab)
     {
-        var c = new ArtCanvas(1280, 720).Frame(1280f);
         (Color top, Color bottom) = tab switch
         {
             0 => (H(0xFFE8B8), H(0xF6B878)),
@@ -184,6 +189,5 @@ internal static class LobbyArt
             float x = rng.Range(0, 1280), y = rng.Range(0, 560), r = rng.Range(8, 40);
             c.FillCircle(x, y, r, c.Radial(x, y, r, Ink.White.A(0.22f), Ink.White.A(0.04f)));
         }
-        return c.ToBuffer();
     }
 }

@@ -28,10 +28,13 @@ internal static class StageArt
     ];
 
     /// <summary>A chapter's background; smaller widths paint the same picture for cards.</summary>
-    public static PixelBuffer Background(int chapter, int width = BgWidth)
+    /// <param name="bandRows">Rows painted at a time (0: the canvas's choice); the picture does not change with it.</param>
+    public static PixelBuffer Background(int chapter, int width = BgWidth, int bandRows = 0) =>
+        ArtCanvas.Banded(width, width / 2, c => Background(c.Frame(BgWidth), chapter), bandRows);
+
+    static void Background(ArtCanvas c, int chapter)
     {
         var t = themes[Math.Clamp(chapter, 1, 8) - 1];
-        var c = new ArtCanvas(width, width / 2).Frame(BgWidth);
         float W = BgWidth, Hh = BgHeight, hy = Hh * Horizon;
         c.FillAll(c.Linear(0, 0, 0, hy, t.SkyTop, t.SkyLow));
         var rng = new ArtRandom(t.Seed * 77);
@@ -122,7 +125,6 @@ internal static class StageArt
             c.FillCircle(x, y, r, Ink.White.A(0.12f));
             c.FillCircle(x - r * 0.3f, y - r * 0.3f, r * 0.3f, Ink.White.A(0.3f));
         }
-        return c.ToBuffer();
     }
 
     static void Sun(ArtCanvas c, float x, float y, float r, Color col)
