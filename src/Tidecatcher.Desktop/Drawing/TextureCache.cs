@@ -9,8 +9,9 @@ using Transform = Tidecatcher.Engine.Transform;
 namespace Tidecatcher.Desktop;
 
 /// <summary>
-/// GPU textures for sprites (painted once, kept on the sprite's host handle), render textures for
-/// cameras that film into one, and a soft dot for particles. Everything is unloaded at exit.
+/// GPU textures for sprites (painted once, kept on the sprite's host handle while the scene showing
+/// holds the sprite), render textures for cameras that film into one, and a soft dot for particles.
+/// Everything is unloaded at exit.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -53,10 +54,48 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             // Painted ahead on another thread: wait for it (usually done) rather than paint it twice.
             st = ahead.Remove(sprite, out var painting) ? Upload(sprite, painting.Result) : Make(sprite);
-            sprite.HostHandle = st;
+            Hold(sprite, st);
         }
         texture = st.Texture;
         return st.Valid;
+    }
+
+    // Every sprite that holds one of this cache's textures.
+    readonly List<Sprite> held = new(256);
+
+    void Hold(Sprite sprite, SpriteTexture st)
+    {
+        sprite.HostHandle = st;
+        held.Add(sprite);
+    }
+
+    /// <summary>
+    /// Lets go of the textures of sprites the scene now showing does not hold: a player's journey from
+    /// the lobby to a stage and back would otherwise keep every picture it ever met. One wanted again is
+    /// made again, read back from the disk. True when any texture went.
+    /// </summary>
+    bool ReleaseUnseen()
+    {
+        bool released = false;
+        for (int i = held.Count - 1; i >= 0; i--)
+        {
+            var sprite = held[i];
+            if (seen.Contains(sprite)) continue;
+            if (sprite.HostHandle is SpriteTexture st && st.Owner == this)
+            {
+                if (st.Valid)
+                {
+                    uint id = st.Texture.Id;
+                    UnloadTexture(st.Texture);
+                    textures.RemoveAll(t => t.Id == id);
+                    released = true;
+                }
+                sprite.HostHandle = null;
+            }
+            held[i] = held[^1];
+            held.RemoveAt(held.Count - 1);
+        }
+        return released;
     }
 
     readonly Dictionary<Sprite, Task<PaintedPixels.Rgba?>> ahead = new(ReferenceEqualityComparer.Instance);
@@ -116,12 +155,14 @@ internal sealed unsafe class TextureCache : IDisposable
         seen.Clear();
         var roots = world.RootObjects;
         for (int i = 0; i < roots.Count; i++) Gather(roots[i].Transform);
+        // The driver's copies of small pictures sit between other blocks of its heap: handed back explicitly.
+        if (ReleaseUnseen()) NativeHeap.Trim();
         // Those already read or painted ahead go up first, so that their pixels are freed with the first batch's.
         long total = 0, painted = Pixels.PaintedArea;
         foreach (var sprite in startedAhead)
             if (ahead.Remove(sprite, out var painting))
             {
-                sprite.HostHandle = Upload(sprite, painting.Result);
+                Hold(sprite, Upload(sprite, painting.Result));
                 total += Area(sprite);
             }
         startedAhead.Clear();
@@ -138,7 +179,7 @@ internal sealed unsafe class TextureCache : IDisposable
             total += area;
             var part = toPrepare.GetRange(start, end - start);
             var made = Pixels.Make(part);
-            for (int i = 0; i < part.Count; i++) part[i].HostHandle = Upload(part[i], made[i]);
+            for (int i = 0; i < part.Count; i++) Hold(part[i], Upload(part[i], made[i]));
             start = end;
             if (start < toPrepare.Count) Collect(ref painted);
         }
@@ -350,6 +391,7 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var t in targets) UnloadRenderTexture(t);
         textures.Clear();
         targets.Clear();
+        held.Clear();
         softDot = default;
     }
 }

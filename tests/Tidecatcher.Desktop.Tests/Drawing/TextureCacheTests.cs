@@ -4,7 +4,10 @@ using static Raylib_cs.Raylib;
 
 namespace Tidecatcher.Desktop.Tests;
 
-/// <summary>Sprite textures: a picture painted ahead on another thread is used as it is, never painted twice; a scene's pictures are made as it loads.</summary>
+/// <summary>
+/// Sprite textures: a picture painted ahead on another thread is used as it is, never painted twice; a
+/// scene's pictures are made as it loads, and those of a scene left behind are let go.
+/// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class TextureCacheTests
 {
@@ -78,6 +81,54 @@ public sealed class TextureCacheTests
             Assert.True(textures.IsReady(worn));
             Assert.True(textures.IsReady(stunned), "a skin put on later would be painted in the middle of play");
             Assert.True(textures.IsReady(idle), "an idle picture would be painted the frame it first shows");
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    [Fact]
+    public void A_new_scene_lets_go_of_the_pictures_only_the_last_one_held()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("Uploading textures needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(320, 200, "textures");
+        try
+        {
+            var world = new World(new WorldOptions { Settings = new MemorySettingsStore(), Seed = 7, ScreenWidth = 320, ScreenHeight = 200 });
+            int paintings = 0;
+            Sprite Make(string name) => new(name, 8, 8, () =>
+            {
+                Interlocked.Increment(ref paintings);
+                return new PixelBuffer(8, 8);
+            });
+            Sprite lobbyOnly = Make("lobby"), both = Make("button"), stageOnly = Make("sea");
+            static void Show(params Sprite[] sprites)
+            {
+                foreach (var s in sprites) new GameObject(s.Name).AddComponent(new SpriteRenderer { Sprite = s });
+            }
+            world.Scenes.Register("Lobby", () => Show(lobbyOnly, both));
+            world.Scenes.Register("Stage", () => Show(both, stageOnly));
+
+            using var textures = new TextureCache();
+            world.Scenes.LoadSceneNow("Lobby");
+            textures.PrepareScene(world);
+            Assert.True(textures.TryGet(both, out var kept));
+            world.Scenes.LoadSceneNow("Stage");
+            textures.PrepareScene(world);
+
+            Assert.False(textures.IsReady(lobbyOnly), "the lobby's picture stays in memory through the stage");
+            Assert.True(textures.IsReady(stageOnly));
+            Assert.True(textures.TryGet(both, out var still));
+            Assert.Equal(kept.Id, still.Id); // a picture both scenes show is not made again
+            Assert.Equal(3, paintings);
+
+            world.Scenes.LoadSceneNow("Lobby");
+            textures.PrepareScene(world);
+            Assert.True(textures.IsReady(lobbyOnly), "a picture let go is made again when its scene comes back");
+            Assert.False(textures.IsReady(stageOnly));
         }
         finally
         {
