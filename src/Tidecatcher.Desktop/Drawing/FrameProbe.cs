@@ -81,9 +81,10 @@ internal sealed class FrameProbe
 
     public void BeginFrame()
     {
-        bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        // The probe's own readings come before the count of the frame's allocations starts.
         jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         gcAtStart = GC.GetTotalPauseDuration();
+        bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         frameStart = Stopwatch.GetTimestamp();
         if (Frames.Count == CensusFrame) Census = new List<CensusOp>(512);
         if (Frames.Count == MarkFrame)

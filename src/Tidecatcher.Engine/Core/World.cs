@@ -284,14 +284,17 @@ public sealed class World
         return null;
     }
 
-    // Compiled optimised from its first call: the autopilot looks for fish this way every frame.
+    public List<GameObject> FindAllWithTag(string tag) => FindAllWithTag(tag, new List<GameObject>());
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the live, active objects of the tag, and answers it.</summary>
+    // Compiled optimised from its first call: the autopilot looks for fish this way every frame, into a list of its own.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public List<GameObject> FindAllWithTag(string tag)
+    public List<GameObject> FindAllWithTag(string tag, List<GameObject> into)
     {
-        var list = new List<GameObject>();
+        into.Clear();
         foreach (var go in CollectionsMarshal.AsSpan(objects))
-            if (!go.destroyed && go.CompareTag(tag) && go.ActiveInHierarchy) list.Add(go);
-        return list;
+            if (!go.destroyed && go.CompareTag(tag) && go.ActiveInHierarchy) into.Add(go);
+        return into;
     }
 
     /// <summary>The first live component of the type on an active object.</summary>

@@ -133,6 +133,8 @@ public partial class AutoPilot
         return from + turned;
     }
 
+    readonly List<(RenewFish fish, Vector3 p, float halfWidth)> reachable = new();
+
     /// <summary>
     /// Of the lines through each reachable fish, the one that brings home the most: fish for a fish
     /// goal, gold for a gold goal, an electric fish counting less for the stun it costs.
@@ -142,8 +144,9 @@ public partial class AutoPilot
         steerTo = from.X;
         meanSingle = 0f;
         float range = craft.maxSkillRange;
-        var fish = new List<(RenewFish fish, Vector3 p, float halfWidth)>();
-        foreach (var go in World.FindAllWithTag("newfish"))
+        var fish = reachable;
+        fish.Clear();
+        foreach (var go in World.FindAllWithTag("newfish", found))
         {
             var f = go.GetComponent<RenewFish>();
             if (f is null || f.isFollowing || f.myFishData is null) continue;

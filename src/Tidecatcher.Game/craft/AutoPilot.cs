@@ -28,6 +28,9 @@ public partial class AutoPilot : Component
 
     public AutoPilot() => Enabled = false;
 
+    // Looked through every frame: kept rather than made anew each time.
+    readonly List<GameObject> found = new();
+
     protected override void Update()
     {
         var input = World.Input;
@@ -98,7 +101,7 @@ public partial class AutoPilot : Component
     float? NearestDuckX(float x)
     {
         float? best = null;
-        foreach (var duck in World.FindAllWithTag("rubberduck"))
+        foreach (var duck in World.FindAllWithTag("rubberduck", found))
         {
             float dx = duck.Transform.Position.X;
             if (MathF.Abs(dx - x) <= 4f && (best is null || MathF.Abs(dx - x) < MathF.Abs(best.Value - x))) best = dx;
@@ -116,7 +119,7 @@ public partial class AutoPilot : Component
         float best = float.MaxValue;
         float nearestAny = float.MaxValue;
         Vector3? choice = null;
-        foreach (var go in World.FindAllWithTag("newfish"))
+        foreach (var go in World.FindAllWithTag("newfish", found))
         {
             var fish = go.GetComponent<RenewFish>();
             if (fish is null || fish.isFollowing) continue;
