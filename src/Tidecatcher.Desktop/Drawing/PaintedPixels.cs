@@ -33,13 +33,19 @@ internal sealed class PaintedPixels
     }
 
     /// <summary>The pixels of each sprite (null where it has no painter or painting failed), made in parallel.</summary>
-    public Rgba?[] Make(IReadOnlyList<Sprite> sprites)
+    public Rgba?[] Make(IReadOnlyList<Sprite> sprites) => Make(sprites, static (_, px) => px);
+
+    /// <summary>
+    /// As <see cref="Make(IReadOnlyList{Sprite})"/>, each sprite's pixels then handed to <paramref name="then"/>
+    /// (with the sprite's index) on the same worker.
+    /// </summary>
+    public T[] Make<T>(IReadOnlyList<Sprite> sprites, Func<int, Rgba?, T> then)
     {
-        var result = new Rgba?[sprites.Count];
+        var result = new T[sprites.Count];
         // Enough pool threads from the start: the pool would otherwise add them one by one.
         ThreadPool.GetMinThreads(out int workers, out int io);
         if (workers < Environment.ProcessorCount) ThreadPool.SetMinThreads(Environment.ProcessorCount, io);
-        Parallel.For(0, sprites.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i => result[i] = Make(sprites[i]));
+        Parallel.For(0, sprites.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i => result[i] = then(i, Make(sprites[i])));
         return result;
     }
 

@@ -53,7 +53,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (sprite.HostHandle is not SpriteTexture st || st.Owner != this)
         {
             // Painted ahead on another thread: wait for it (usually done) rather than paint it twice.
-            st = ahead.Remove(sprite, out var painting) ? Upload(sprite, painting.Result) : Make(sprite);
+            st = ahead.Remove(sprite, out var painting) ? Upload(sprite, painting.Result) : Upload(sprite, new Made(Pixels.Make(sprite), false));
             Hold(sprite, st);
         }
         texture = st.Texture;
@@ -98,7 +98,10 @@ internal sealed unsafe class TextureCache : IDisposable
         return released;
     }
 
-    readonly Dictionary<Sprite, Task<PaintedPixels.Rgba?>> ahead = new(ReferenceEqualityComparer.Instance);
+    /// <summary>A sprite's pixels, and whether its captions are set on them already.</summary>
+    readonly record struct Made(PaintedPixels.Rgba? Pixels, bool Captioned);
+
+    readonly Dictionary<Sprite, Task<Made>> ahead = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Whether the sprite's texture is there without painting anything now.</summary>
     public bool IsReady(Sprite sprite) =>
@@ -109,8 +112,23 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (sprite.Painter is null || IsReady(sprite) || ahead.ContainsKey(sprite)) return;
         var pixels = Pixels;
-        ahead[sprite] = Task.Run(() => pixels.Make(sprite));
+        // The captions' letters are made here, on the window's thread; setting them is then safe on a worker.
+        var font = CaptionsFont(sprite);
+        ahead[sprite] = Task.Run(() => Caption(sprite, pixels.Make(sprite), font));
     }
+
+    /// <summary>The font a sprite's captions are set in, its letters made; null when it has none to set.</summary>
+    FontSet? CaptionsFont(Sprite sprite)
+    {
+        if (sprite.Captions.Count == 0 || CaptionFont is not { } fonts) return null;
+        foreach (var c in sprite.Captions)
+            if (!string.IsNullOrWhiteSpace(c.Text)) fonts.EnsureGlyphImages(c.Text);
+        return fonts;
+    }
+
+    /// <summary>The pixels with the sprite's captions set on them, when there is a font for them.</summary>
+    static Made Caption(Sprite sprite, PaintedPixels.Rgba? made, FontSet? font) =>
+        font is not null && made is { } px ? new Made(px with { Pixels = Captioned(px.Pixels, px.Width, px.Height, sprite.Captions, font.Font) }, true) : new Made(made, false);
 
     /// <summary>Whether the sprite's picture has no transparent pixel at all (painted, with no captions).</summary>
     public bool IsOpaque(Sprite sprite) => TryGet(sprite, out _) && sprite.HostHandle is SpriteTexture { Opaque: true };
@@ -125,12 +143,12 @@ internal sealed unsafe class TextureCache : IDisposable
         return target;
     }
 
-    SpriteTexture Make(Sprite sprite) => Upload(sprite, Pixels.Make(sprite));
-
-    SpriteTexture Upload(Sprite sprite, PaintedPixels.Rgba? made)
+    SpriteTexture Upload(Sprite sprite, Made made)
     {
-        if (made is not { } px) return new SpriteTexture(this, default, false);
-        if (sprite.Captions.Count > 0 && CaptionFont is { } font) return new SpriteTexture(this, UploadWithCaptions(px.Pixels, px.Width, px.Height, sprite.Captions, font), true);
+        // Captions not set yet (pixels made before the window had its font) are set now.
+        if (!made.Captioned && CaptionsFont(sprite) is { } font) made = Caption(sprite, made.Pixels, font);
+        if (made.Pixels is not { } px) return new SpriteTexture(this, default, false);
+        if (made.Captioned) return new SpriteTexture(this, Upload(px.Pixels, px.Width, px.Height), true);
         return new SpriteTexture(this, Upload(px.Pixels, px.Width, px.Height), true, AllOpaque(px.Pixels));
     }
 
@@ -178,7 +196,9 @@ internal sealed unsafe class TextureCache : IDisposable
                 area += Area(toPrepare[end++]);
             total += area;
             var part = toPrepare.GetRange(start, end - start);
-            var made = Pixels.Make(part);
+            var fonts = new FontSet?[part.Count];
+            for (int i = 0; i < part.Count; i++) fonts[i] = CaptionsFont(part[i]);
+            var made = Pixels.Make(part, (i, px) => Caption(part[i], px, fonts[i]));
             for (int i = 0; i < part.Count; i++) Hold(part[i], Upload(part[i], made[i]));
             start = end;
             if (start < toPrepare.Count) Collect(ref painted);
@@ -268,14 +288,15 @@ internal sealed unsafe class TextureCache : IDisposable
         (ahead.ContainsKey(sprite) ? startedAhead : toPrepare).Add(sprite);
     }
 
-    /// <summary>Sets each caption onto a copy of the pixels, centred on its point and shrunk to fit its width.</summary>
-    Texture2D UploadWithCaptions(uint[] rgba, int width, int height, IReadOnlyList<SpriteCaption> captions, FontSet fonts)
+    /// <summary>
+    /// Sets each caption onto a copy of the pixels, centred on its point and shrunk to fit its width. Only
+    /// images in memory: safe on a worker once the captions' letters are made.
+    /// </summary>
+    static uint[] Captioned(uint[] rgba, int width, int height, IReadOnlyList<SpriteCaption> captions, Font font)
     {
-        foreach (var c in captions)
-            if (!string.IsNullOrWhiteSpace(c.Text)) fonts.EnsureGlyphImages(c.Text);
-        var font = fonts.Font;
         var image = GenImageColor(width, height, new Raylib_cs.Color(0, 0, 0, 0));
-        fixed (uint* p = rgba) Buffer.MemoryCopy(p, image.Data, (long)width * height * 4, (long)width * height * 4);
+        long bytes = (long)width * height * 4;
+        fixed (uint* p = rgba) Buffer.MemoryCopy(p, image.Data, bytes, bytes);
         foreach (var c in captions)
         {
             if (string.IsNullOrWhiteSpace(c.Text)) continue;
@@ -302,13 +323,10 @@ internal sealed unsafe class TextureCache : IDisposable
             }
             ImageDrawTextEx(ref image, font, c.Text, at, (int)MathF.Round(size), spacing, ToRl(c.Color));
         }
-        var tex = LoadTextureFromImage(image);
+        var result = new uint[width * height];
+        fixed (uint* p = result) Buffer.MemoryCopy(image.Data, p, bytes, bytes);
         UnloadImage(image);
-        SetTextureFilter(tex, TextureFilter.Bilinear);
-        // Repeat (the default) makes a scaled picture's edge sample its opposite edge: a thin line.
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        textures.Add(tex);
-        return tex;
+        return result;
     }
 
     static Raylib_cs.Color ToRl(Tidecatcher.Engine.Color c)

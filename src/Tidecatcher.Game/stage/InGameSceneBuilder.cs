@@ -83,9 +83,9 @@ public static class InGameSceneBuilder
 
     /// <summary>
     /// Every fish the stage and the chapter's later stages (played on in this scene) can send, the chest,
-    /// the pelican and its duck, and the rarity frames the result panel shows the fish on, as idle
-    /// pictures held in the scene from its start, so that a window makes the pictures while the scene
-    /// loads rather than in the frame one first shows.
+    /// the pelican and its duck, the rarity frames the result panel shows the fish on, and the pictures of
+    /// the tutorials still to open at those stages, as idle pictures held in the scene from its start, so
+    /// that a window makes the pictures while the scene loads rather than in the frame one first shows.
     /// </summary>
     static void BuildStagePictures(RenewStageData? stage)
     {
@@ -95,7 +95,10 @@ public static class InGameSceneBuilder
         var paths = new List<string> { ActorPrefabs.ChestSpritePath, ActorPrefabs.PelicanWingsUpSpritePath, ActorPrefabs.PelicanWingsDownSpritePath, ActorPrefabs.DuckSpritePath };
         var seen = new HashSet<int>();
         var data = Managers.GAMEDATA;
+        var tutorials = new List<Sprite>();
         for (var s = stage; s is not null && s.chapter == stage.chapter; s = data.GetStageData(s.index + 1))
+        {
+            tutorials.AddRange(TutorialUI.PicturesToCome(TutorialUI.SCENE_INGAME, s.chapter, s.stage));
             foreach (var group in s.line_groups)
             {
                 if (string.IsNullOrEmpty(group) || data.GetLineupData(group) is not { } rows) continue;
@@ -106,9 +109,10 @@ public static class InGameSceneBuilder
                     if (data.GetFishData(row.fish_id) is { } fish) paths.Add(GameResultFishSlot.FramePath(fish.rarity));
                 }
             }
-        foreach (var path in paths.Where(p => p.Length > 0).Distinct())
-            if (Resources.Load<Sprite>(path) is { } sprite)
-                new GameObject(path, holder.Transform).AddComponent(new SpriteRenderer { Sprite = sprite });
+        }
+        var pictures = paths.Where(p => p.Length > 0).Distinct().Select(p => Resources.Load<Sprite>(p)).OfType<Sprite>().Concat(tutorials);
+        foreach (var sprite in pictures.Distinct())
+            new GameObject(sprite.Name, holder.Transform).AddComponent(new SpriteRenderer { Sprite = sprite });
     }
 
     static WaterShape BuildSea(int chapter, float half, float viewHeight)

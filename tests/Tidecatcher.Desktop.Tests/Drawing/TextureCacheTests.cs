@@ -135,4 +135,68 @@ public sealed class TextureCacheTests
             CloseWindow();
         }
     }
+
+    // how the picture is made: on the window's thread when first drawn, with the scene on workers, ahead on a worker
+    public static TheoryData<string> Ways => new() { "drawn", "scene", "ahead" };
+
+    [SkippableTheory]
+    [MemberData(nameof(Ways))]
+    public unsafe void A_captioned_picture_made_on_workers_is_the_one_made_on_the_window_s_thread(string way)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("Uploading textures needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(320, 200, "captions");
+        try
+        {
+            var caption = new SpriteCaption("보물 상자 Chest", 0.5f, 0.5f, 30f, Engine.Color.White, new Engine.Color(0.1f, 0.2f, 0.5f, 1f));
+            using var fonts = FontSet.Load(null, [caption.Text]);
+            Skip.If(fonts.IsDefault || fonts.FilePath is null, "No Korean-capable font is installed (fonts-nanum).");
+            Sprite Card()
+            {
+                var card = new Sprite("card", 160, 64, () =>
+                {
+                    var px = new PixelBuffer(160, 64);
+                    for (int i = 0; i < px.Pixels.Length; i++) px.Pixels[i] = 0xFF000000u | (uint)(i * 2654435761u >> 8 & 0x7F7F7F);
+                    return px;
+                });
+                card.Captions.Add(caption);
+                return card;
+            }
+            uint[] Read(TextureCache cache, Sprite sprite)
+            {
+                Assert.True(cache.TryGet(sprite, out var tex));
+                var image = LoadImageFromTexture(tex);
+                var read = new uint[image.Width * image.Height];
+                fixed (uint* p = read) Buffer.MemoryCopy(image.Data, p, read.Length * 4L, read.Length * 4L);
+                UnloadImage(image);
+                return read;
+            }
+
+            using var direct = new TextureCache { CaptionFont = fonts };
+            var expected = Read(direct, Card());
+            Assert.Contains(expected, p => (p & 0xFFFFFF) == 0xFFFFFF); // the caption's white letters are there
+
+            using var textures = new TextureCache { CaptionFont = fonts };
+            var card = Card();
+            if (way == "scene")
+            {
+                var world = new World(new WorldOptions { Settings = new MemorySettingsStore(), Seed = 7, ScreenWidth = 320, ScreenHeight = 200 });
+                world.Scenes.Register("Cards", () => new GameObject("card").AddComponent(new SpriteRenderer { Sprite = card }));
+                world.Scenes.LoadSceneNow("Cards");
+                textures.PrepareScene(world);
+                Assert.True(textures.IsReady(card));
+            }
+            else if (way == "ahead")
+            {
+                textures.PaintAhead(card);
+                SpinWait.SpinUntil(() => textures.IsReady(card), TimeSpan.FromSeconds(30));
+            }
+            Assert.Equal(expected, Read(textures, card));
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
 }

@@ -89,7 +89,7 @@ public class ResultPanelTests
             data.data_stage![lineupStage].line_groups[0] = "G";
             ArtLibrary.Register(World.Current.Resources);
         });
-        var held = Pictures(s.World);
+        var held = s.Pictures();
         s.UntilPlaying();
         s.Catch(StageWorld.FishB);
         s.Run(21f);
@@ -100,18 +100,6 @@ public class ResultPanelTests
         var shown = slot.GameObject.GetComponentsInChildren<Image>().Select(i => i.Sprite).OfType<Sprite>().ToList();
         Assert.Equal(2, shown.Count); // the fish on its rarity frame
         Assert.All(shown, p => Assert.Contains(p, held));
-    }
-
-    /// <summary>Every picture under the scene's roots, shown or idle, as the window's texture cache gathers them.</summary>
-    static HashSet<Sprite> Pictures(World world)
-    {
-        var found = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
-        foreach (var root in world.RootObjects)
-        {
-            foreach (var r in root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) if (r.Sprite is { } a) found.Add(a);
-            foreach (var i in root.GetComponentsInChildren<Image>(includeInactive: true)) if (i.Sprite is { } b) found.Add(b);
-        }
-        return found;
     }
 
     // chapter and stage cleared, then the heading and the play-on label

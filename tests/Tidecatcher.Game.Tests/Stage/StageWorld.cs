@@ -107,6 +107,18 @@ sealed class StageWorld : IDisposable
 
     public bool Visible(Text? text) => text is not null && text.GameObject.ActiveInHierarchy;
 
+    /// <summary>Every picture under the scene's roots, shown or idle, as a window's texture cache gathers them while the scene loads.</summary>
+    public HashSet<Sprite> Pictures()
+    {
+        var found = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var root in World.RootObjects)
+        {
+            foreach (var r in root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) if (r.Sprite is { } a) found.Add(a);
+            foreach (var i in root.GetComponentsInChildren<Image>(includeInactive: true)) if (i.Sprite is { } b) found.Add(b);
+        }
+        return found;
+    }
+
     public IEnumerable<RecordingHttp.Post> PlayLogs => Game.Recorder!.To("/game/SaveGamePlayResult");
 
     public void Dispose() => Game.Dispose();

@@ -177,6 +177,7 @@ public class TutorialTests
             stages[4] = new RenewStageData { index = 4, chapter = 6, stage = 3, playtime = 20, stage_length = 60, goaltype = 1, goalvalue = 2 };
             stages[5] = new RenewStageData { index = 5, chapter = 6, stage = 4, playtime = 20, stage_length = 60, goaltype = 1, goalvalue = 2 };
         });
+        var held = s.Pictures();
         s.UntilPlaying();
         Assert.False(Panel(s).IsPanelVisible);
         s.Catch(StageWorld.FishA, 2);
@@ -192,7 +193,10 @@ public class TutorialTests
         s.Run(3f);
         Assert.Equal(played, s.Scene.playTime);
 
-        Assert.Equal(pictures.Select(TutorialTable.Picture), CloseAll(s));
+        var shown = CloseAll(s);
+        Assert.Equal(pictures.Select(TutorialTable.Picture), shown);
+        // Held by the scene from its start, a window has them made before the panel opens.
+        Assert.All(shown, p => Assert.Contains(p!, held));
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(["3", "2", "1", StageWorld.StartText], CountIn(s));
         Assert.Equal((chapter, nextStage), (Managers.GAME.selectedChapter, Managers.GAME.selectedStage));

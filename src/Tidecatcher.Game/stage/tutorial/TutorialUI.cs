@@ -176,6 +176,23 @@ public partial class TutorialUI : Component, ITutorialPanel
         CheckTutorialOpen();
     }
 
+    /// <summary>
+    /// The pictures of the tutorial that opens at this place, step by step, unless it was shown already:
+    /// what a stage can make ready before the tutorial opens over it.
+    /// </summary>
+    public static List<Sprite> PicturesToCome(int scene, int param1, int param2)
+    {
+        var pictures = new List<Sprite>();
+        var data = Managers.GAMEDATA;
+        var step = data.GetTutorialDataByParams(scene, param1, param2);
+        if (step is null || Prefs.GetInt(ShownKey(scene, param1, param2), 0) > 0) return pictures;
+        // A chain of steps that came back on itself would otherwise never end.
+        var visited = new HashSet<int>();
+        for (; step is not null && visited.Add(step.index); step = step.next_tutorial > 0 ? data.GetTutorialData(step.next_tutorial) : null)
+            if (LoadPicture(step).Picture is { } picture) pictures.Add(picture);
+        return pictures;
+    }
+
     /// <summary>The picture path is a string so that each language has its own picture.</summary>
     static (string Path, Sprite? Picture) LoadPicture(TutorialData data)
     {
