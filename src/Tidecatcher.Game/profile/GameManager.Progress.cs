@@ -44,12 +44,13 @@ public partial class GameManager
 
     // ----- catch records -----
 
-    public void SaveFishCatchCount(Dictionary<int, int> catchCount)
+    /// <param name="saveNow">False when a save follows at once anyway: each one is a write flushed to the disk.</param>
+    public void SaveFishCatchCount(Dictionary<int, int> catchCount, bool saveNow = true)
     {
         foreach (var (fishId, count) in catchCount)
             fishCatchCount[fishId] = (fishCatchCount.TryGetValue(fishId, out int total) ? total : 0) + count;
         Store.SetString(FISH_CATCH_COUNT_KEY, SerializableDictionary<int, int>.ToJson(fishCatchCount));
-        Store.Save();
+        if (saveNow) Store.Save();
     }
 
     public void LoadFishCatchCount()

@@ -18,7 +18,8 @@ public sealed record RunPayout(int Gold, int Ore, int Catches, IReadOnlyDictiona
     /// <summary>Adds the catches to the lifetime records and the gold and ore to the purse, as one change.</summary>
     public void PayInto(GameManager game)
     {
-        game.SaveFishCatchCount(new Dictionary<int, int>(FishCounts));
+        // One save for both: the resources' follows at once.
+        game.SaveFishCatchCount(new Dictionary<int, int>(FishCounts), saveNow: false);
         var (coins, ore) = Credit(game.UserCoinCount, game.UserOreCount);
         game.SetCurrentResources(coins, ore);
     }

@@ -78,7 +78,8 @@ public class RunPayoutTests
         Assert.Equal((2, 1), (game.GetFishCatchCount(1), game.GetFishCatchCount(2)));
         var posted = w.Recorder.To("/game/SaveUserResource").Skip(saves).ToList();
         Assert.Contains("\"gold\":1140,\"stone\":18", Assert.Single(posted).Text);
-        // One flush for the catch records, one for the purse.
-        Assert.Equal(2, w.Settings.SaveCount - flushes);
+        // One flush, at the run's end, for the catch records and the purse together.
+        Assert.Equal(1, w.Settings.SaveCount - flushes);
+        Assert.Contains("\"keys\":[1,2]", w.Settings.GetString(GameManager.FISH_CATCH_COUNT_KEY, ""));
     }
 }
