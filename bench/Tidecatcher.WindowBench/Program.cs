@@ -355,8 +355,8 @@ static class Play
                 {
                     var rs = reports[b];
                     Console.WriteLine(string.Create(Inv,
-                        $"{scene,-6} {(char)('A' + b)}: frames over {1000.0 / 60:F1} ms after the scene's first second, per run: {string.Join(", ", rs.Select(r => $"{r.Slow.Count} of {r.FrameCount}"))}; peak RSS {string.Join(", ", rs.Select(r => r.PeakRssMb.ToString("F0", Inv)))} MiB"));
-                    foreach (var f in rs.SelectMany(r => r.Slow).OrderByDescending(f => f.Ms).Take(12))
+                        $"{scene,-6} {(char)('A' + b)}: frames over {1000.0 / 60:F1} ms after the scene's first second, per run: {string.Join(", ", rs.Select(r => r.Slow is null ? "not reported" : $"{r.Slow.Count} of {r.FrameCount}"))}; peak RSS {string.Join(", ", rs.Select(r => r.PeakRssMb.ToString("F0", Inv)))} MiB"));
+                    foreach (var f in rs.SelectMany(r => r.Slow ?? []).OrderByDescending(f => f.Ms).Take(12))
                         Console.WriteLine(string.Create(Inv,
                             $"{"",-6}    {f.Scene} frame {f.Frame}: {f.Ms:F1} ms (step {f.Step:F1}, draw {f.Draw:F1}, present {f.Present:F1}; compiling {f.CompilingMs:F1}, collecting {f.CollectingMs:F1})"));
                 }
