@@ -163,8 +163,11 @@ public class NewWikiPanel : Component
     {
         if (contentParent is null || scrollRect is null) return;
         var view = scrollRect.Viewport.CanvasRect;
-        foreach (var child in contentParent.Children)
+        // Every frame: indexed, as a foreach over the list would box its enumerator each time.
+        var children = contentParent.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child is not RectTransform rt) continue;
             var r = rt.CanvasRect;
             bool inside = r.Y >= view.Y - 1f && r.Y + r.Height <= view.Y + view.Height + 1f;
