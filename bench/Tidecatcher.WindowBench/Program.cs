@@ -329,15 +329,8 @@ static class Play
         int runs = int.Parse(Starts.Opt(args, "--runs") ?? "3", Inv);
         int frames = int.Parse(Starts.Opt(args, "--frames") ?? "1800", Inv);
         var scenes = (Starts.Opt(args, "--scenes") ?? "stage,lobby").Split(',');
-        var exe = Starts.Opt(args, "--exe") ?? Starts.DefaultExe();
-        var vs = Starts.Opt(args, "--vs-exe");
-        if (exe is null || !File.Exists(exe))
-        {
-            Console.Error.WriteLine("No built game found: build it (dotnet build -c Release src/Tidecatcher.Desktop) or name it with --exe.");
-            return 2;
-        }
-        var builds = vs is null ? new[] { exe } : new[] { exe, vs };
-        Console.WriteLine($"load {Starts.Load()}; {runs} runs of {frames} frames at the game's own rate, second starts, builds in turn: A = {exe}" + (vs is null ? "" : $", B = {vs}"));
+        if (Starts.Builds(args) is not { } builds) return 2;
+        Console.WriteLine($"load {Starts.Load()}; {runs} runs of {frames} frames at the game's own rate, second starts, builds in turn: {Starts.Names(builds)}");
         var work = Directory.CreateTempSubdirectory("tidecatcher-play-").FullName;
         try
         {
@@ -348,8 +341,8 @@ static class Play
                     for (int b = 0; b < builds.Length; b++)
                     {
                         var data = Path.Combine(work, $"{scene}-{b}-{i}");
-                        Starts.Probe(builds[b], data, Line(scene, 30));
-                        reports[b].Add(JsonSerializer.Deserialize<Report>(Starts.Probe(builds[b], data, Line(scene, frames)))!);
+                        Starts.Probe(builds[b], data, Starts.Scene(scene, 30).Line);
+                        reports[b].Add(JsonSerializer.Deserialize<Report>(Starts.Probe(builds[b], data, Starts.Scene(scene, frames).Line))!);
                     }
                 for (int b = 0; b < builds.Length; b++)
                 {
@@ -369,17 +362,6 @@ static class Play
         Console.WriteLine($"load {Starts.Load()}");
         return 0;
     }
-
-    // "stage" is 8-5; "stage1-1" names another, both played by the autopilot.
-    static string[] Line(string scene, int frames)
-    {
-        if (scene.StartsWith("stage", StringComparison.Ordinal))
-        {
-            var cs = scene.Length > 5 ? scene[5..].Split('-') : ["8", "5"];
-            return ["--scene", "InGameScene", "--chapter", cs[0], "--stage", cs[1], "--autoplay", "--frames", frames.ToString(Inv)];
-        }
-        return scene == "lobby" ? ["--scene", "LobbyScene", "--frames", frames.ToString(Inv)] : ["--scene", scene, "--frames", frames.ToString(Inv)];
-    }
 }
 
 /// <summary>Start-up of the built game, timed through its probe report.</summary>
@@ -395,15 +377,8 @@ static class Starts
     {
         int runs = int.Parse(Opt(args, "--runs") ?? "7", Inv);
         var scenes = (Opt(args, "--scenes") ?? "splash,lobby,stage").Split(',');
-        var exe = Opt(args, "--exe") ?? DefaultExe();
-        var vs = Opt(args, "--vs-exe");
-        if (exe is null || !File.Exists(exe))
-        {
-            Console.Error.WriteLine("No built game found: build it (dotnet build -c Release src/Tidecatcher.Desktop) or name it with --exe.");
-            return 2;
-        }
-        var builds = vs is null ? new[] { exe } : new[] { exe, vs };
-        Console.WriteLine($"load {Load()}; {runs} runs of each, builds in turn: A = {exe}" + (vs is null ? "" : $", B = {vs}"));
+        if (Builds(args) is not { } builds) return 2;
+        Console.WriteLine($"load {Load()}; {runs} runs of each, builds in turn: {Names(builds)}");
         var work = Directory.CreateTempSubdirectory("tidecatcher-starts-").FullName;
         try
         {
@@ -435,16 +410,45 @@ static class Starts
         return 0;
     }
 
+    /// <summary>The built game (--exe, else this checkout's Release build) and the one to run against it (--vs-exe); null, said why, when there is none.</summary>
+    internal static string[]? Builds(string[] args)
+    {
+        var exe = Opt(args, "--exe") ?? DefaultExe();
+        var vs = Opt(args, "--vs-exe");
+        if (exe is null || !File.Exists(exe))
+        {
+            Console.Error.WriteLine("No built game found: build it (dotnet build -c Release src/Tidecatcher.Desktop) or name it with --exe.");
+            return null;
+        }
+        return vs is null ? [exe] : [exe, vs];
+    }
+
+    internal static string Names(string[] builds) => string.Join(", ", builds.Select((b, i) => $"{(char)('A' + i)} = {b}"));
+
+    /// <summary>
+    /// The scene a start is timed by and the game's command line for it: splash, lobby, stage (8-5) or
+    /// stageC-S (another stage), the stages played by the autopilot.
+    /// </summary>
+    internal static (string SceneName, string[] Line) Scene(string scene, int frames)
+    {
+        var count = frames.ToString(Inv);
+        if (scene.StartsWith("stage", StringComparison.Ordinal))
+        {
+            var cs = scene.Length > 5 ? scene[5..].Split('-') : ["8", "5"];
+            return ("InGameScene", ["--scene", "InGameScene", "--chapter", cs[0], "--stage", cs[1], "--autoplay", "--frames", count]);
+        }
+        return scene switch
+        {
+            "splash" => ("SplashScene", ["--frames", count]),
+            "lobby" => ("LobbyScene", ["--scene", "LobbyScene", "--frames", count]),
+            _ => (scene, ["--scene", scene, "--frames", count]),
+        };
+    }
+
     /// <summary>A first start on a fresh data folder, then a second start on it.</summary>
     static Sample Measure(string exe, string scene, string data)
     {
-        var (sceneName, line) = scene switch
-        {
-            "splash" => ("SplashScene", new[] { "--frames", "3" }),
-            "lobby" => ("LobbyScene", new[] { "--scene", "LobbyScene", "--frames", "90" }),
-            "stage" => ("InGameScene", new[] { "--scene", "InGameScene", "--chapter", "8", "--stage", "5", "--autoplay", "--frames", "90" }),
-            _ => (scene, new[] { "--scene", scene, "--frames", "90" }),
-        };
+        var (sceneName, line) = Scene(scene, scene == "splash" ? 3 : 90);
         var first = Launch(exe, data, line, sceneName);
         var second = Launch(exe, data, line, sceneName);
         return new Sample(first.FirstFrame[sceneName], first.PeakRssMb, second.FirstFrame[sceneName], second.PeakRssMb);

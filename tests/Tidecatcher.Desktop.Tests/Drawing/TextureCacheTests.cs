@@ -14,11 +14,7 @@ public sealed class TextureCacheTests
     [Fact]
     public void A_sprite_painted_ahead_is_uploaded_once_from_that_painting()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("Uploading textures needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(320, 200, "textures");
-        try
+        InWindow(() =>
         {
             int painted = 0;
             Sprite Make(string name, uint colour) => new(name, 16, 8, () =>
@@ -46,23 +42,15 @@ public sealed class TextureCacheTests
             Assert.False(textures.IsOpaque(glass));
             Assert.Equal(2, painted);
             Assert.False(textures.TryGet(new Sprite("unpainted", 4, 4), out _));
-        }
-        finally
-        {
-            CloseWindow();
-        }
+        });
     }
 
     [Fact]
     public void A_scene_s_pictures_are_all_made_as_it_loads_also_idle_ones_and_skins_not_worn()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("Uploading textures needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(320, 200, "textures");
-        try
+        InWindow(() =>
         {
-            var world = new World(new WorldOptions { Settings = new MemorySettingsStore(), Seed = 7, ScreenWidth = 320, ScreenHeight = 200 });
+            var world = NewWorld();
             static Sprite Make(string name) => new(name, 8, 8, () => new PixelBuffer(8, 8));
             Sprite worn = Make("worn"), stunned = Make("stunned"), idle = Make("idle");
             var craft = new GameObject("craft").AddComponent<SkeletonAnimation>();
@@ -81,23 +69,15 @@ public sealed class TextureCacheTests
             Assert.True(textures.IsReady(worn));
             Assert.True(textures.IsReady(stunned), "a skin put on later would be painted in the middle of play");
             Assert.True(textures.IsReady(idle), "an idle picture would be painted the frame it first shows");
-        }
-        finally
-        {
-            CloseWindow();
-        }
+        });
     }
 
     [Fact]
     public void A_new_scene_lets_go_of_the_pictures_only_the_last_one_held()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("Uploading textures needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(320, 200, "textures");
-        try
+        InWindow(() =>
         {
-            var world = new World(new WorldOptions { Settings = new MemorySettingsStore(), Seed = 7, ScreenWidth = 320, ScreenHeight = 200 });
+            var world = NewWorld();
             int paintings = 0;
             Sprite Make(string name) => new(name, 8, 8, () =>
             {
@@ -129,11 +109,7 @@ public sealed class TextureCacheTests
             textures.PrepareScene(world);
             Assert.True(textures.IsReady(lobbyOnly), "a picture let go is made again when its scene comes back");
             Assert.False(textures.IsReady(stageOnly));
-        }
-        finally
-        {
-            CloseWindow();
-        }
+        });
     }
 
     // how the picture is made: on the window's thread when first drawn, with the scene on workers, ahead on a worker
@@ -143,11 +119,7 @@ public sealed class TextureCacheTests
     [MemberData(nameof(Ways))]
     public unsafe void A_captioned_picture_made_on_workers_is_the_one_made_on_the_window_s_thread(string way)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("Uploading textures needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(320, 200, "captions");
-        try
+        InWindow(() =>
         {
             var caption = new SpriteCaption("보물 상자 Chest", 0.5f, 0.5f, 30f, Engine.Color.White, new Engine.Color(0.1f, 0.2f, 0.5f, 1f));
             using var fonts = FontSet.Load(null, [caption.Text]);
@@ -181,7 +153,7 @@ public sealed class TextureCacheTests
             var card = Card();
             if (way == "scene")
             {
-                var world = new World(new WorldOptions { Settings = new MemorySettingsStore(), Seed = 7, ScreenWidth = 320, ScreenHeight = 200 });
+                var world = NewWorld();
                 world.Scenes.Register("Cards", () => new GameObject("card").AddComponent(new SpriteRenderer { Sprite = card }));
                 world.Scenes.LoadSceneNow("Cards");
                 textures.PrepareScene(world);
@@ -193,10 +165,25 @@ public sealed class TextureCacheTests
                 SpinWait.SpinUntil(() => textures.IsReady(card), TimeSpan.FromSeconds(30));
             }
             Assert.Equal(expected, Read(textures, card));
+        });
+    }
+
+    /// <summary>Runs the body with a small window open, whose GL context textures need.</summary>
+    static void InWindow(Action body)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("Uploading textures needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(320, 200, "textures");
+        try
+        {
+            body();
         }
         finally
         {
             CloseWindow();
         }
     }
+
+    static World NewWorld() => new(new WorldOptions { Settings = new MemorySettingsStore(), Seed = 7, ScreenWidth = 320, ScreenHeight = 200 });
 }
