@@ -6,9 +6,10 @@ namespace Tidecatcher.Desktop;
 
 /// <summary>
 /// A translucent fill over an opaque picture that covers the view (the sea over the sky), drawn in
-/// one opaque pass instead of two: the picture is drawn only where the fill leaves it bare, and under
-/// the fill a shader reads the picture and lays the fill's colour over it with the same arithmetic
-/// the blender uses. Every pixel is written once, and none is read back.
+/// one opaque pass of the picture's own quad instead of two: a shader reads, for its pixel's column,
+/// the run of rows the fill covers, and there lays the fill's colour over the picture with the same
+/// arithmetic the blender uses. Every pixel is written once, none is read back, and the fill's
+/// outline costs no triangles: its runs come from <see cref="ColumnRuns"/>.
 /// </summary>
 internal sealed class CoverTint : IDisposable
 {
@@ -28,28 +29,39 @@ internal sealed class CoverTint : IDisposable
         }
         """;
 
-    // As the blender does it on eight-bit colour: each product rounded to a level, then added.
+    // Inside its column's run the fill goes over the picture as the blender does it on eight-bit
+    // colour: each product rounded to a level, then added. Each run is two 16-bit rows in a texel.
     const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform sampler2D runs;
         uniform vec4 fill;
+        uniform float rows;
         out vec4 finalColor;
         void main()
         {
-            vec3 under = floor(texture(texture0, fragTexCoord).rgb*255.0 + 0.5);
-            vec3 over = floor(fill.rgb*fill.a/255.0 + 0.5);
-            vec3 c = over + floor(under*(255.0 - fill.a)/255.0 + 0.5);
-            float a = floor(fill.a*fill.a/255.0 + 0.5) + (255.0 - fill.a);
-            finalColor = vec4(min(c, vec3(255.0)), min(a, 255.0))/255.0;
+            vec4 picture = texture(texture0, fragTexCoord);
+            vec4 run = floor(texelFetch(runs, ivec2(int(gl_FragCoord.x), 0), 0)*255.0 + 0.5);
+            float row = rows - gl_FragCoord.y - 0.5;
+            if (row >= run.r + run.g*256.0 && row < run.b + run.a*256.0)
+            {
+                vec3 under = floor(picture.rgb*255.0 + 0.5);
+                vec3 over = floor(fill.rgb*fill.a/255.0 + 0.5);
+                vec3 c = over + floor(under*(255.0 - fill.a)/255.0 + 0.5);
+                float a = floor(fill.a*fill.a/255.0 + 0.5) + (255.0 - fill.a);
+                finalColor = vec4(min(c, vec3(255.0)), min(a, 255.0))/255.0;
+            }
+            else finalColor = picture;
         }
         """;
 
     Shader shader;
-    int fillLoc = -1;
+    int fillLoc = -1, rowsLoc = -1, runsLoc = -1;
     bool tried;
-    readonly List<Vector2> uvs = new(512);
+    Texture2D runs;
+    byte[] runBytes = [];
 
     /// <summary>Whether the shader could be made (it is made on first use, with a GL context).</summary>
     public bool Ready
@@ -60,58 +72,61 @@ internal sealed class CoverTint : IDisposable
             {
                 tried = true;
                 shader = LoadShaderFromMemory(Vertex, Fragment);
-                if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) fillLoc = GetShaderLocation(shader, "fill");
+                if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
+                {
+                    fillLoc = GetShaderLocation(shader, "fill");
+                    rowsLoc = GetShaderLocation(shader, "rows");
+                    runsLoc = GetShaderLocation(shader, "runs");
+                }
             }
-            return fillLoc >= 0;
+            return fillLoc >= 0 && rowsLoc >= 0 && runsLoc >= 0;
         }
     }
 
     /// <summary>
-    /// Draws the cover's picture over <paramref name="bare"/>'s triangles and the picture under the fill over
-    /// <paramref name="under"/>'s, both opaque. <paramref name="picture"/> is where the texture lies on the
-    /// screen (it covers the whole view); <paramref name="flipX"/>/<paramref name="flipY"/> as it is drawn. The
-    /// first <paramref name="exactRows"/> rows of the screen, which <paramref name="bare"/> leaves out, get the
-    /// picture's own quad.
+    /// Draws the picture where it lies on the screen (<paramref name="picture"/>, covering the whole
+    /// <paramref name="width"/>×<paramref name="height"/> view; <paramref name="flipX"/>/<paramref name="flipY"/>
+    /// as it is drawn), opaque, with <paramref name="fill"/> over it in each column x's rows
+    /// [<paramref name="top"/>[x], <paramref name="bottom"/>[x]).
     /// </summary>
-    public void Draw(Texture2D texture, Rectangle picture, bool flipX, bool flipY, Raylib_cs.Color fill, int screenWidth, int exactRows,
-        List<Vector2> bare, List<int> bareTriangles, List<Vector2> under, List<int> underTriangles)
+    public unsafe void Draw(Texture2D texture, Rectangle picture, bool flipX, bool flipY, Raylib_cs.Color fill, int width, int height,
+        int[] top, int[] bottom)
     {
+        if (runs.Id == 0 || runs.Width != width)
+        {
+            if (runs.Id != 0) UnloadTexture(runs);
+            runBytes = new byte[width * 4];
+            fixed (byte* p = runBytes)
+                runs = LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = width, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            SetTextureFilter(runs, TextureFilter.Point);
+        }
+        for (int x = 0; x < width; x++)
+        {
+            runBytes[4 * x] = (byte)top[x];
+            runBytes[4 * x + 1] = (byte)(top[x] >> 8);
+            runBytes[4 * x + 2] = (byte)bottom[x];
+            runBytes[4 * x + 3] = (byte)(bottom[x] >> 8);
+        }
+        fixed (byte* p = runBytes) UpdateTexture(runs, p);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        if (exactRows > 0)
-        {
-            // Above the fill's highest point the picture is drawn as its own quad would draw it, to the bit.
-            BeginScissorMode(0, 0, screenWidth, exactRows);
-            DrawTexturePro(texture, new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height),
-                picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
-            EndScissorMode();
-        }
-        Uvs(bare, picture, flipX, flipY);
-        Gfx.Triangles(bare, bareTriangles, Raylib_cs.Color.White, texture.Id, uvs);
-        var f = new Vector4(fill.R, fill.G, fill.B, fill.A);
-        SetShaderValue(shader, fillLoc, f, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, fillLoc, new Vector4(fill.R, fill.G, fill.B, fill.A), ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, rowsLoc, (float)height, ShaderUniformDataType.Float);
         BeginShaderMode(shader);
-        Uvs(under, picture, flipX, flipY);
-        Gfx.Triangles(under, underTriangles, Raylib_cs.Color.White, texture.Id, uvs);
+        SetShaderValueTexture(shader, runsLoc, runs);
+        DrawTexturePro(texture, new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height),
+            picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
         EndShaderMode();
         Rlgl.EnableColorBlend();
-    }
-
-    // Where each corner falls on the picture, as the picture's own quad would interpolate it.
-    void Uvs(List<Vector2> corners, Rectangle picture, bool flipX, bool flipY)
-    {
-        uvs.Clear();
-        foreach (var c in corners)
-        {
-            float u = (c.X - picture.X) / picture.Width, v = (c.Y - picture.Y) / picture.Height;
-            uvs.Add(new Vector2(flipX ? 1f - u : u, flipY ? 1f - v : v));
-        }
     }
 
     /// <summary>Lets the shader go; the GPU side must still be open.</summary>
     public void Dispose()
     {
-        if (fillLoc >= 0) UnloadShader(shader);
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) UnloadShader(shader);
+        shader = default;
         fillLoc = -1;
+        if (runs.Id != 0) UnloadTexture(runs);
+        runs = default;
     }
 }

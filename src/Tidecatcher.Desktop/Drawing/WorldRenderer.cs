@@ -134,10 +134,10 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
             if (r is SpriteRenderer s && Covers(s, view)) cover = s;
             break;
         }
-        // A translucent plain fill drawn right over that cover (the sea over the sky): the two are
-        // drawn together, each pixel once, unless its outline needs a general drawing.
+        // A translucent plain fill drawn right over that cover (the sea over the sky): on the screen the
+        // two are drawn together, each pixel once, unless its outline needs a general drawing.
         SpriteShape? tinted = null;
-        if (cover is not null && tint.Ready)
+        if (cover is not null && cam.TargetTexture is null && tint.Ready)
         {
             bool next = false;
             foreach (var (r, _) in renderers)
@@ -296,8 +296,7 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
     }
 
     readonly CoverTint tint = new();
-    readonly List<Vector2> bareCorners = new(512);
-    readonly List<int> bareIndices = new(768);
+    int[] runTop = [], runBottom = [];
 
     /// <summary>Lets the shader go; the GPU side must still be open.</summary>
     public void Dispose() => tint.Dispose();
@@ -314,17 +313,21 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
     bool DrawTinted(SpriteRenderer cover, SpriteShape shape, View view)
     {
         if (!textures.TryGet(cover.Sprite!, out var tex)) return false;
+        // The runs are worked out for pixels the size of the view's.
+        if (GetRenderWidth() != view.Width || GetRenderHeight() != view.Height) return false;
         shape.Tessellate(points, 8);
         if (points.Count < 3) return false;
         for (int i = 0; i < points.Count; i++) points[i] = view.ToScreen(points[i]);
         if (!slabs.Fill(points, slabCorners, indices)) return false;
-        // Whole rows above the wave's highest point are drawn by the picture's own quad.
-        int exactRows = (int)Math.Clamp(MathF.Floor(slabs.Crest()), 0f, view.Height);
-        if (!slabs.Complement(0f, exactRows, view.Width, view.Height, bareCorners, bareIndices)) return false;
+        if (runTop.Length != view.Width)
+        {
+            runTop = new int[view.Width];
+            runBottom = new int[view.Width];
+        }
+        ColumnRuns.Find(slabCorners, indices, view.Width, view.Height, runTop, runBottom);
         var (rect, fx, fy) = Unturned(cover, cover.Sprite!, view);
         FrameProbe.Record(new CensusOp(CensusKind.Picture, rect.Width, rect.Height, 0f));
-        tint.Draw(tex, rect, fx, fy, Colors.ToRaylib(shape.FillColor * shape.Color),
-            view.Width, exactRows, bareCorners, bareIndices, slabCorners, indices);
+        tint.Draw(tex, rect, fx, fy, Colors.ToRaylib(shape.FillColor * shape.Color), view.Width, view.Height, runTop, runBottom);
         return true;
     }
 

@@ -5,14 +5,12 @@ using static Raylib_cs.Raylib;
 namespace Tidecatcher.Desktop.Tests;
 
 /// <summary>
-/// The sea over the sky in one opaque pass: the bare part and the sea part together cover each pixel
-/// once, and the pixels match drawing the sky and blending the sea over it.
+/// The sea over the sky in one opaque pass: the runs of rows the shader tints are the pixels the sea's
+/// slabs fill, and the pixels match drawing the sky and blending the sea over it.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class CoverTintTests
 {
-    const int W = 1280, H = 720;
-
     /// <summary>A sea in screen pixels (y down): a wave over a floor, from x0 to x1.</summary>
     static List<Vector2> Sea(float x0, float x1, float level, float floor, float phase, float crest, int samples = 90)
     {
@@ -27,62 +25,94 @@ public sealed class CoverTintTests
         return p;
     }
 
-    // sea | why
-    public static readonly TheoryData<string, Vector2[]> Seas = new()
+    /// <summary>The same sea with its corners moved onto pixel centres and pixel edges, where the fill rule decides.</summary>
+    static List<Vector2> OnCentres(List<Vector2> sea, bool halves)
     {
-        { "wider than the screen, floor below it", Sea(-300, W + 300, 330, H + 700, 0.4f, 22f).ToArray() },
-        { "narrower than the screen", Sea(150, W - 90, 300, H + 50, 1.9f, 35f).ToArray() },
-        { "floor inside the screen", Sea(-10, W + 10, 260, 610, 2.7f, 40f).ToArray() },
-        { "rough, many points", Sea(-50, W + 50, 400, H + 10, 0.1f, 60f, samples: 400).ToArray() },
-    };
+        var p = new List<Vector2>(sea);
+        for (int i = 0; i < p.Count; i++)
+        {
+            var q = p[i];
+            if (i % 3 != 2) q.X = MathF.Round(q.X) + (halves ? 0.5f : 0f);
+            if (i % 2 == 0) q.Y = MathF.Round(q.Y) + 0.5f;
+            p[i] = q;
+        }
+        return p;
+    }
+
+    /// <summary>A wave with level stretches lying on a row of pixel centres.</summary>
+    static List<Vector2> Terraced(int w, int h)
+    {
+        var p = new List<Vector2> { new(-20, h + 100) };
+        for (int i = 0; i <= 40; i++)
+            p.Add(new Vector2(-20 + (w + 40) * i / 40f, h * 0.45f + (i / 2 % 3) * 17f + 0.5f));
+        p.Add(new Vector2(w + 20, h + 100));
+        return p;
+    }
+
+    /// <summary>Seas for a screen of w×h: smooth, rough, narrower than it, a floor inside it, corners on pixel centres.</summary>
+    static IEnumerable<List<Vector2>> Seas(int w, int h)
+    {
+        for (int f = 0; f < 4; f++)
+        {
+            var smooth = Sea(-300, w + 300, h * 0.45f + f * 11, h + 700, 0.4f + f, 22f + f * 6);
+            yield return smooth;
+            yield return OnCentres(smooth, halves: f % 2 == 0);
+        }
+        yield return Sea(-50, w + 50, h * 0.55f, h + 10, 0.1f, 60f, samples: 400);
+        yield return Sea(150, w - 90, h * 0.4f, h + 50, 1.9f, 35f);
+        yield return Sea(-10, w + 10, h * 0.35f, h - 110.5f, 2.7f, 40f);
+        yield return OnCentres(Sea(37.5f, w - 41.5f, h * 0.5f, h - 30.5f, 0.8f, 28f, samples: 150), halves: true);
+        yield return Terraced(w, h);
+    }
 
     [Theory]
-    [MemberData(nameof(Seas))]
-    public unsafe void The_bare_part_and_the_sea_cover_each_pixel_once(string _, Vector2[] sea)
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1366, 768)]
+    public unsafe void The_runs_are_the_pixels_the_slabs_fill(int w, int h)
     {
-        RequireDisplay();
-        InWindow(() =>
+        InWindow(w, h, () =>
         {
-            var target = LoadRenderTexture(W, H);
-            var slabs = new SlabFill();
-            var seaCorners = new List<Vector2>();
-            var seaTriangles = new List<int>();
-            var bare = new List<Vector2>();
-            var bareTriangles = new List<int>();
-            Assert.True(slabs.Fill(sea, seaCorners, seaTriangles));
-            int exactRows = (int)Math.Clamp(MathF.Floor(slabs.Crest()), 0f, H);
-            Assert.True(slabs.Complement(0f, exactRows, W, H, bare, bareTriangles));
-
-            // One level per covering: a gap shows as 0, an overlap as 2.
-            BeginTextureMode(target);
-            ClearBackground(new Color(0, 0, 0, 0));
-            BeginBlendMode(BlendMode.Additive);
-            var one = new Color(1, 1, 1, 255);
-            DrawRectangle(0, 0, W, exactRows, one);
-            Gfx.Triangles(bare, bareTriangles, one);
-            Gfx.Triangles(seaCorners, seaTriangles, one);
-            EndBlendMode();
-            EndTextureMode();
-            var pixels = Read(target);
-            UnloadRenderTexture(target);
-            int gaps = 0, overlaps = 0;
-            foreach (var p in pixels)
+            var top = new int[w];
+            var bottom = new int[w];
+            int n = 0;
+            foreach (var sea in Seas(w, h))
             {
-                int r = (int)(p & 0xFF);
-                if (r == 0) gaps++;
-                else if (r > 1) overlaps++;
+                var corners = new List<Vector2>();
+                var triangles = new List<int>();
+                Assert.True(new SlabFill().Fill(sea, corners, triangles));
+                BeginDrawing();
+                ClearBackground(Color.Black);
+                Gfx.Triangles(corners, triangles, Color.White);
+                var drawn = ReadScreen(w, h);
+                EndDrawing();
+                ColumnRuns.Find(corners, triangles, w, h, top, bottom);
+
+                var wrong = new List<string>();
+                int covered = 0;
+                for (int x = 0; x < w; x++)
+                {
+                    for (int y = 0; y < h; y++)
+                    {
+                        bool filled = (drawn[y * w + x] & 0xFF) != 0;
+                        if (filled) covered++;
+                        if (filled != (y >= top[x] && y < bottom[x]) && wrong.Count < 5)
+                            wrong.Add($"({x},{y}) {(filled ? "filled" : "bare")}, run [{top[x]},{bottom[x]})");
+                    }
+                }
+                Assert.True(covered > w * h / 4, $"sea {n}: only {covered} pixels filled");
+                Assert.True(wrong.Count == 0, $"sea {n} on {w}x{h}: " + string.Join("; ", wrong));
+                n++;
             }
-            Assert.True(gaps == 0 && overlaps == 0, $"{gaps} pixels left bare, {overlaps} covered twice");
         });
     }
 
     [Fact]
     public unsafe void The_sea_over_a_picture_looks_as_when_blended_over_it()
     {
-        RequireDisplay();
-        InWindow(() =>
+        const int W = 1280, H = 720;
+        InWindow(W, H, () =>
         {
-            var target = LoadRenderTexture(W, H);
             // A picture with detail at every texel, scaled up as the sky is, so every lookup filters.
             var image = GenImageColor(512, 256, Color.Black);
             for (int y = 0; y < 256; y++)
@@ -94,39 +124,37 @@ public sealed class CoverTintTests
             var picture = new Rectangle(-37.3f, -12.6f, W * 1.31f, H * 1.07f);
             var tint = new CoverTint();
             Assert.True(tint.Ready);
+            var top = new int[W];
+            var bottom = new int[W];
             try
             {
                 for (int f = 0; f < 6; f++)
                 {
-                    var sea = Sea(-200, W + 200, 300 + f * 20, H + 400, f * 0.9f, 15f + f * 8f);
+                    var sea = Sea(-200, W + 200, 300 + f * 20, f == 5 ? H - 80 : H + 400, f * 0.9f, 15f + f * 8f);
                     var fill = new Color((byte)(30 + f * 20), (byte)(120 + f * 9), (byte)(200 - f * 15), (byte)(160 + f * 15));
                     bool flip = f % 2 == 1;
                     var src = new Rectangle(0, 0, flip ? -sky.Width : sky.Width, sky.Height);
+                    var corners = new List<Vector2>();
+                    var triangles = new List<int>();
+                    Assert.True(new SlabFill().Fill(sea, corners, triangles));
 
                     // The old way: the picture, then the sea blended over it.
-                    var seaCorners = new List<Vector2>();
-                    var seaTriangles = new List<int>();
-                    var slabs = new SlabFill();
-                    Assert.True(slabs.Fill(sea, seaCorners, seaTriangles));
-                    BeginTextureMode(target);
+                    BeginDrawing();
                     Rlgl.DisableColorBlend();
                     DrawTexturePro(sky, src, picture, Vector2.Zero, 0f, Color.White);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableColorBlend();
-                    Gfx.Triangles(seaCorners, seaTriangles, fill);
-                    EndTextureMode();
-                    var blended = Read(target);
+                    Gfx.Triangles(corners, triangles, fill);
+                    var blended = ReadScreen(W, H);
+                    EndDrawing();
 
                     // One pass.
-                    var bare = new List<Vector2>();
-                    var bareTriangles = new List<int>();
-                    int exactRows = (int)Math.Clamp(MathF.Floor(slabs.Crest()), 0f, H);
-                    Assert.True(slabs.Complement(0f, exactRows, W, H, bare, bareTriangles));
-                    BeginTextureMode(target);
+                    ColumnRuns.Find(corners, triangles, W, H, top, bottom);
+                    BeginDrawing();
                     ClearBackground(Color.Magenta);
-                    tint.Draw(sky, picture, flip, false, fill, W, exactRows, bare, bareTriangles, seaCorners, seaTriangles);
-                    EndTextureMode();
-                    var tinted = Read(target);
+                    tint.Draw(sky, picture, flip, false, fill, W, H, top, bottom);
+                    var tinted = ReadScreen(W, H);
+                    EndDrawing();
 
                     int differ = 0, worst = 0;
                     for (int i = 0; i < blended.Length; i++)
@@ -136,33 +164,27 @@ public sealed class CoverTintTests
                         for (int shift = 0; shift < 24; shift += 8)
                             worst = Math.Max(worst, Math.Abs((int)((blended[i] >> shift) & 0xFF) - (int)((tinted[i] >> shift) & 0xFF)));
                     }
-                    // A filtered lookup at a corner interpolated a hair apart may round to the next level.
-                    Assert.True(worst <= 1 && differ <= blended.Length / 2000,
-                        $"frame {f}: {differ} of {blended.Length} pixels differ, by up to {worst} levels");
+                    Assert.True(differ == 0, $"frame {f}: {differ} of {blended.Length} pixels differ, by up to {worst} levels");
                 }
             }
             finally
             {
                 tint.Dispose();
                 UnloadTexture(sky);
-                UnloadRenderTexture(target);
             }
         });
     }
 
-    static void RequireDisplay()
+    static void InWindow(int w, int h, Action body)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("Drawing needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
-    }
-
-    static void InWindow(Action body)
-    {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.HiddenWindow);
-        InitWindow(W, H, "sea over sky");
+        InitWindow(w, h, "sea over sky");
         try
         {
+            Assert.Equal((w, h), (GetRenderWidth(), GetRenderHeight()));
             Rlgl.DisableBackfaceCulling();
             body();
         }
@@ -172,10 +194,12 @@ public sealed class CoverTintTests
         }
     }
 
-    static unsafe uint[] Read(RenderTexture2D target)
+    /// <summary>The frame drawn so far, as the screen shows it (row 0 at the top).</summary>
+    static unsafe uint[] ReadScreen(int w, int h)
     {
-        var image = LoadImageFromTexture(target.Texture);
-        var pixels = new uint[image.Width * image.Height];
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        var pixels = new uint[w * h];
         fixed (uint* p = pixels) Buffer.MemoryCopy(image.Data, p, pixels.Length * 4L, pixels.Length * 4L);
         UnloadImage(image);
         return pixels;
