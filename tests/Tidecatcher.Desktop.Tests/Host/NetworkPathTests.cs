@@ -89,12 +89,11 @@ public sealed class NetworkPathTests : IDisposable
         notice.button1!.Press();
         app.World.Run(5, 1f / 30f);
 
-        if (backOnline)
-        {
-            using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-            using var asked = await server.AcceptTcpClientAsync(deadline.Token);
-            Assert.True(asked.Connected);
-        }
+        using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        // Held open to the last check: a connection the server closes unanswered is a dropped
+        // request, which rightly counts the server as gone until a probe reaches it.
+        using var asked = backOnline ? await server.AcceptTcpClientAsync(deadline.Token) : null;
+        if (backOnline) Assert.True(asked!.Connected);
         else
         {
             Assert.Contains("No network on retry; playing with the data in use.", log.Lines());
