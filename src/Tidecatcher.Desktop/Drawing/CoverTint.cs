@@ -30,14 +30,19 @@ internal sealed class CoverTint : IDisposable
         """;
 
     // Inside its column's run the fill goes over the picture as the blender does it on eight-bit
-    // colour: each product rounded to a level, then added. Each run is two 16-bit rows in a texel.
+    // colour: each product rounded to a level, then added. The fill's own products are the same for
+    // every pixel and come worked out (over, alpha); the picture's share is rounded in integers,
+    // round(n/255) = (t + t/256)/256 with t = n + 128, which is exact for every product of two levels
+    // and spares the division. Each run is two 16-bit rows in a texel.
     const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D runs;
-        uniform vec4 fill;
+        uniform vec3 over;
+        uniform float keep;
+        uniform float alpha;
         uniform float rows;
         out vec4 finalColor;
         void main()
@@ -47,18 +52,16 @@ internal sealed class CoverTint : IDisposable
             float row = rows - gl_FragCoord.y - 0.5;
             if (row >= run.r + run.g*256.0 && row < run.b + run.a*256.0)
             {
-                vec3 under = floor(picture.rgb*255.0 + 0.5);
-                vec3 over = floor(fill.rgb*fill.a/255.0 + 0.5);
-                vec3 c = over + floor(under*(255.0 - fill.a)/255.0 + 0.5);
-                float a = floor(fill.a*fill.a/255.0 + 0.5) + (255.0 - fill.a);
-                finalColor = vec4(min(c, vec3(255.0)), min(a, 255.0))/255.0;
+                uvec3 t = uvec3(picture.rgb*255.0 + 0.5)*uint(keep) + 128u;
+                uvec3 c = uvec3(over) + ((t + (t >> 8u)) >> 8u);
+                finalColor = vec4(vec3(min(c, uvec3(255u))), alpha)*(1.0/255.0);
             }
             else finalColor = picture;
         }
         """;
 
     Shader shader;
-    int fillLoc = -1, rowsLoc = -1, runsLoc = -1;
+    int overLoc = -1, keepLoc = -1, alphaLoc = -1, rowsLoc = -1, runsLoc = -1;
     bool tried;
     Texture2D runs;
     byte[] runBytes = [];
@@ -74,12 +77,14 @@ internal sealed class CoverTint : IDisposable
                 shader = LoadShaderFromMemory(Vertex, Fragment);
                 if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
                 {
-                    fillLoc = GetShaderLocation(shader, "fill");
+                    overLoc = GetShaderLocation(shader, "over");
+                    keepLoc = GetShaderLocation(shader, "keep");
+                    alphaLoc = GetShaderLocation(shader, "alpha");
                     rowsLoc = GetShaderLocation(shader, "rows");
                     runsLoc = GetShaderLocation(shader, "runs");
                 }
             }
-            return fillLoc >= 0 && rowsLoc >= 0 && runsLoc >= 0;
+            return overLoc >= 0 && keepLoc >= 0 && alphaLoc >= 0 && rowsLoc >= 0 && runsLoc >= 0;
         }
     }
 
@@ -92,6 +97,7 @@ internal sealed class CoverTint : IDisposable
     public unsafe void Draw(Texture2D texture, Rectangle picture, bool flipX, bool flipY, Raylib_cs.Color fill, int width, int height,
         int[] top, int[] bottom)
     {
+        FrameProbe.Record(new CensusOp(CensusKind.Picture, picture.Width, picture.Height, 0f));
         if (runs.Id == 0 || runs.Width != width)
         {
             if (runs.Id != 0) UnloadTexture(runs);
@@ -110,7 +116,10 @@ internal sealed class CoverTint : IDisposable
         fixed (byte* p = runBytes) UpdateTexture(runs, p);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        SetShaderValue(shader, fillLoc, new Vector4(fill.R, fill.G, fill.B, fill.A), ShaderUniformDataType.Vec4);
+        int a = fill.A;
+        SetShaderValue(shader, overLoc, new Vector3(Round255(fill.R * a), Round255(fill.G * a), Round255(fill.B * a)), ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, keepLoc, (float)(255 - a), ShaderUniformDataType.Float);
+        SetShaderValue(shader, alphaLoc, (float)Math.Min(255, Round255(a * a) + 255 - a), ShaderUniformDataType.Float);
         SetShaderValue(shader, rowsLoc, (float)height, ShaderUniformDataType.Float);
         BeginShaderMode(shader);
         SetShaderValueTexture(shader, runsLoc, runs);
@@ -120,12 +129,19 @@ internal sealed class CoverTint : IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>n/255 rounded to the nearest whole number, for n a product of two levels (no n lies half-way).</summary>
+    static int Round255(int n)
+    {
+        int t = n + 128;
+        return (t + (t >> 8)) >> 8;
+    }
+
     /// <summary>Lets the shader go; the GPU side must still be open.</summary>
     public void Dispose()
     {
         if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) UnloadShader(shader);
         shader = default;
-        fillLoc = -1;
+        overLoc = -1;
         if (runs.Id != 0) UnloadTexture(runs);
         runs = default;
     }

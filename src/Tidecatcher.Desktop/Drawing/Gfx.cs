@@ -26,6 +26,16 @@ internal static class Gfx
         DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, width, height), new Vector2(px * width, (1f - py) * height), -degrees, tint);
     }
 
+    /// <summary>Hands what has been drawn so far to the GL driver without waiting for it (glFlush).</summary>
+    public static void HandOver()
+    {
+        Rlgl.DrawRenderBatchActive();
+        glFlush();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern void glFlush();
+
     /// <summary>The stand-in for a picture that cannot be drawn: a magenta box of its size.</summary>
     public static void Missing(Vector2 at, float width, float height, Vector2 pivot, float degrees)
     {

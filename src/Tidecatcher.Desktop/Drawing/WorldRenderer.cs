@@ -74,6 +74,30 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
         cameras.Sort(ByDepth);
     }
 
+    /// <summary>
+    /// Works out what the screen's first camera draws in one pass over its cover, for a screen of
+    /// <paramref name="width"/>×<paramref name="height"/>; call after <see cref="Collect"/>, before the last
+    /// frame is shown, so that this work overlaps the rasteriser finishing that frame.
+    /// </summary>
+    public void Prepare(int width, int height)
+    {
+        tintCamera = null;
+        if (!tint.Ready) return;
+        foreach (var (cam, _) in cameras)
+        {
+            if (cam.TargetTexture is not null) continue;
+            var view = new View(cam, width, height);
+            var (cover, fill) = Layers(cam, view);
+            if (cover is not null && fill is not null && PrepareTint(cover, fill, view))
+            {
+                tintCamera = cam;
+                tintCover = cover;
+                tintFill = fill;
+            }
+            return;
+        }
+    }
+
     void Visit(Transform t)
     {
         var go = t.GameObject;
@@ -122,45 +146,54 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
         return layer is >= 0 and < 32 && (mask & (1 << layer)) == 0;
     }
 
-    void DrawCamera(Camera cam, View view)
+    /// <summary>
+    /// The camera's first picture if it is opaque and covers the whole view (then it needs neither the
+    /// clear under it nor blending: both only cost fill), and a translucent plain fill drawn right over
+    /// it (the sea over the sky), which can be drawn with it in one pass.
+    /// </summary>
+    (SpriteRenderer? cover, SpriteShape? fill) Layers(Camera cam, View view)
     {
         int mask = cam.CullingMask;
-        // A first picture that is opaque and covers the whole view needs neither the clear under it
-        // nor blending: both only cost fill.
         SpriteRenderer? cover = null;
+        SpriteShape? fill = null;
+        bool next = false;
         foreach (var (r, _) in renderers)
         {
             if (Culled(r, mask)) continue;
-            if (r is SpriteRenderer s && Covers(s, view)) cover = s;
-            break;
-        }
-        // A translucent plain fill drawn right over that cover (the sea over the sky): on the screen the
-        // two are drawn together, each pixel once, unless its outline needs a general drawing.
-        SpriteShape? tinted = null;
-        if (cover is not null && cam.TargetTexture is null && tint.Ready)
-        {
-            bool next = false;
-            foreach (var (r, _) in renderers)
+            if (next)
             {
-                if (Culled(r, mask)) continue;
-                if (next)
-                {
-                    if (r is SpriteShape sh && CanTint(cover, sh)) tinted = sh;
-                    break;
-                }
-                next = r == cover;
+                if (r is SpriteShape sh && CanTint(cover!, sh)) fill = sh;
+                break;
             }
+            if (r is not SpriteRenderer s || !Covers(s, view)) break;
+            cover = s;
+            next = true;
         }
+        return (cover, fill);
+    }
+
+    void DrawCamera(Camera cam, View view)
+    {
+        int mask = cam.CullingMask;
+        var (cover, _) = Layers(cam, view);
+        // The fill over the cover goes with it only as worked out before the frame (see Prepare).
+        SpriteShape? tinted = tintCamera == cam && tintCover == cover ? tintFill : null;
         // A render texture keeps its clear colour's alpha, so what a raw image shows can sit on a picture.
         if (cam.ClearsBackground && cover is null)
             ClearBackground(Colors.ToRaylib(cam.TargetTexture is null ? cam.BackgroundColor.WithAlpha(1f) : cam.BackgroundColor));
         foreach (var (r, _) in renderers)
         {
             if (Culled(r, mask)) continue;
-            if (r == cover && tinted is not null && DrawTinted(cover, tinted, view)) continue;
+            if (r == cover && tinted is not null)
+            {
+                tint.Draw(tintTexture, tintRect, tintFlipX, tintFlipY, tintColour, view.Width, view.Height, runTop, runBottom);
+                // Most of the frame's pixels are in that pass: with software GL, handing it over now lets the
+                // rasteriser's threads fill it while this thread sends the rest of the frame.
+                Gfx.HandOver();
+                continue;
+            }
             if (r == cover)
             {
-                tinted = null;
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
                 DrawSprite(cover, view);
@@ -297,6 +330,14 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
 
     readonly CoverTint tint = new();
     int[] runTop = [], runBottom = [];
+    // What Prepare worked out for this frame's one-pass cover.
+    Camera? tintCamera;
+    SpriteRenderer? tintCover;
+    SpriteShape? tintFill;
+    Texture2D tintTexture;
+    Rectangle tintRect;
+    bool tintFlipX, tintFlipY;
+    Raylib_cs.Color tintColour;
 
     /// <summary>Lets the shader go; the GPU side must still be open.</summary>
     public void Dispose() => tint.Dispose();
@@ -309,8 +350,8 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
             && c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
     }
 
-    /// <summary>The cover and the fill over it in one pass; false (nothing drawn) when the outline does not allow it.</summary>
-    bool DrawTinted(SpriteRenderer cover, SpriteShape shape, View view)
+    /// <summary>The rows the fill covers in each column, for one pass over the cover; false when the outline does not allow it.</summary>
+    bool PrepareTint(SpriteRenderer cover, SpriteShape shape, View view)
     {
         if (!textures.TryGet(cover.Sprite!, out var tex)) return false;
         // The runs are worked out for pixels the size of the view's.
@@ -325,9 +366,9 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
             runBottom = new int[view.Width];
         }
         ColumnRuns.Find(slabCorners, indices, view.Width, view.Height, runTop, runBottom);
-        var (rect, fx, fy) = Unturned(cover, cover.Sprite!, view);
-        FrameProbe.Record(new CensusOp(CensusKind.Picture, rect.Width, rect.Height, 0f));
-        tint.Draw(tex, rect, fx, fy, Colors.ToRaylib(shape.FillColor * shape.Color), view.Width, view.Height, runTop, runBottom);
+        (tintRect, tintFlipX, tintFlipY) = Unturned(cover, cover.Sprite!, view);
+        tintTexture = tex;
+        tintColour = Colors.ToRaylib(shape.FillColor * shape.Color);
         return true;
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -45,7 +44,7 @@ internal sealed class FramePacer
         }
         else
         {
-            glFlush();
+            Gfx.HandOver();
             pending = true;
             late = budget <= 0 || clock.Elapsed.TotalSeconds - frameStart > budget;
         }
@@ -65,7 +64,4 @@ internal sealed class FramePacer
         pending = false;
         probe?.Presented(Stopwatch.GetTimestamp() - t0);
     }
-
-    [DllImport("libGL.so.1")]
-    static extern void glFlush();
 }

@@ -234,6 +234,7 @@ internal static class WindowHost
     static void PrepareFrame(Tidecatcher.Engine.World world, WorldRenderer worldRenderer, UiRenderer uiRenderer)
     {
         worldRenderer.Collect(world);
+        worldRenderer.Prepare(GetScreenWidth(), GetScreenHeight());
         uiRenderer.Gather(world, GetScreenWidth(), GetScreenHeight());
     }
 
