@@ -40,7 +40,6 @@ public sealed class CoverTintTests
     [MemberData(nameof(Seas))]
     public unsafe void The_bare_part_and_the_sea_cover_each_pixel_once(string _, Vector2[] sea)
     {
-        RequireDisplay();
         InWindow(() =>
         {
             var target = LoadRenderTexture(W, H);
@@ -79,7 +78,6 @@ public sealed class CoverTintTests
     [Fact]
     public unsafe void The_sea_over_a_picture_looks_as_when_blended_over_it()
     {
-        RequireDisplay();
         InWindow(() =>
         {
             var target = LoadRenderTexture(W, H);
@@ -150,17 +148,9 @@ public sealed class CoverTintTests
         });
     }
 
-    static void RequireDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("Drawing needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
-    }
-
     static void InWindow(Action body)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.HiddenWindow);
-        InitWindow(W, H, "sea over sky");
+        TestWindow.Open(W, H, "sea over sky", ConfigFlags.HiddenWindow);
         try
         {
             Rlgl.DisableBackfaceCulling();
