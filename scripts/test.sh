@@ -138,7 +138,9 @@ start_redis
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 status=0
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Tidecatcher.slnx 2>&1 | tee "$log" || status=$?
+# -noreset: Xvfb otherwise resets whenever its last client leaves and drops a client that connects
+# in that moment, so a test window opened just as another test's (or a game's) closed would not open.
+xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet test Tidecatcher.slnx 2>&1 | tee "$log" || status=$?
 
 # One closing line over every test project.
 sum() { grep -Eo "$1: +[0-9]+" "$log" | awk '{ s += $2 } END { print s + 0 }'; }

@@ -31,11 +31,30 @@ internal sealed unsafe class FontSet : IDisposable
     public string? FilePath { get; }
     public int GlyphCount => Font.GlyphCount;
 
-    FontSet(Font font, bool isDefault, string? path)
+    /// <summary>Why raylib's default font stands in; null when it does not.</summary>
+    public string? Fallback { get; }
+
+    /// <summary>Whether it stands in because no font of the chain could be read, rather than because one read could not be put on the GPU.</summary>
+    public bool NoFontFile { get; }
+
+    FontSet(Font font, string? path)
     {
         Font = font;
-        IsDefault = isDefault;
         FilePath = path;
+    }
+
+    FontSet(string fallback, bool noFontFile)
+    {
+        Font = GetFontDefault();
+        IsDefault = true;
+        Fallback = fallback;
+        NoFontFile = noFontFile;
+    }
+
+    static FontSet Default(string why, bool noFontFile)
+    {
+        Debug.LogWarning($"Font: {why}; using raylib's default font.");
+        return new FontSet(why, noFontFile);
     }
 
     /// <param name="cacheFile">Where the glyph set and the font file found are kept between starts, valid
@@ -82,29 +101,33 @@ internal sealed unsafe class FontSet : IDisposable
         return null;
     }
 
-    /// <summary>Puts a packed font on the GPU (on the window's thread); raylib's default font without one.</summary>
+    /// <summary>
+    /// Puts a packed font on the GPU (on the window's thread); raylib's default font without one, or
+    /// when it cannot be put there, saying which.
+    /// </summary>
     public static FontSet Upload(Packed? packed)
     {
-        if (packed is not null)
+        if (packed is null) return Default("no Korean-capable font could be read (install fonts-nanum)", noFontFile: true);
+        var font = packed.Take();
+        // Without a window there is no GL context, and before the first one raylib's GL entry points are not even loaded.
+        bool window = IsWindowReady();
+        uint id = window ? Rlgl.LoadTexture(packed.Coverage, packed.Width, packed.Height, PixelFormat.UncompressedGrayscale, 1) : 0;
+        packed.Dispose();
+        if (id == 0)
         {
-            var font = packed.Take();
-            uint id = Rlgl.LoadTexture(packed.Coverage, packed.Width, packed.Height, PixelFormat.UncompressedGrayscale, 1);
-            packed.Dispose();
-            if (id != 0)
-            {
-                // Sampled as white with the coverage as alpha, as raylib's two-byte atlas is.
-                Rlgl.EnableTexture(id);
-                int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
-                glTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
-                Rlgl.DisableTexture();
-                font.Texture = new Texture2D { Id = id, Width = packed.Width, Height = packed.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new FontSet(font, false, packed.FilePath);
-            }
             Free(font);
+            return Default(window
+                ? $"GL gave no texture for the {packed.Width}x{packed.Height} atlas of {packed.FilePath}"
+                : $"no window is open to put the atlas of {packed.FilePath} on the GPU", noFontFile: false);
         }
-        Debug.LogWarning("Font: no Korean-capable font found (install fonts-nanum); using raylib's default font.");
-        return new FontSet(GetFontDefault(), true, null);
+        // Sampled as white with the coverage as alpha, as raylib's two-byte atlas is.
+        Rlgl.EnableTexture(id);
+        int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+        glTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+        Rlgl.DisableTexture();
+        font.Texture = new Texture2D { Id = id, Width = packed.Width, Height = packed.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new FontSet(font, packed.FilePath);
     }
 
     /// <summary>

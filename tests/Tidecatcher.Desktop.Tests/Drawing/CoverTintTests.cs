@@ -177,11 +177,7 @@ public sealed class CoverTintTests
 
     static void InWindow(int w, int h, Action body)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("Drawing needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.HiddenWindow);
-        InitWindow(w, h, "sea over sky");
+        TestWindow.Open(w, h, "sea over sky", ConfigFlags.HiddenWindow);
         try
         {
             Assert.Equal((w, h), (GetRenderWidth(), GetRenderHeight()));

@@ -14,12 +14,6 @@ public sealed unsafe class FontAtlasTests : IDisposable
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
-    static void NeedDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("Fonts are loaded into GL textures, which needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
-    }
-
     /// <summary>The same glyphs at the same places with the same metrics, and the same coverage texel for texel.</summary>
     static void AssertSameAtlas(Font full, Font slim)
     {
@@ -52,16 +46,14 @@ public sealed unsafe class FontAtlasTests : IDisposable
     [SkippableFact]
     public void A_kept_atlas_reads_back_as_raylibs_font_and_a_damaged_or_outdated_one_is_made_again()
     {
-        NeedDisplay();
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(64, 64, "font");
+        TestWindow.Open(64, 64, "font");
         try
         {
             var glyphFile = Path.Combine(folder, "glyphs.txt");
             var atlasFile = Path.Combine(folder, FontSet.AtlasFileName);
             string[] texts = ["물고기 fish", "보물"];
             using (var made = FontSet.Load(null, texts, glyphFile, "build-1"))
-                Skip.If(made.IsDefault || made.FilePath is null, "No Korean-capable font is installed (fonts-nanum).");
+                TestWindow.NeedFont(made);
             long length = new FileInfo(atlasFile).Length;
 
             void LoadAndCompare(string[] with, string stamp)
@@ -101,13 +93,11 @@ public sealed unsafe class FontAtlasTests : IDisposable
     [SkippableFact]
     public void Coverage_and_caption_glyphs_match_raylibs_font()
     {
-        NeedDisplay();
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(64, 64, "font");
+        TestWindow.Open(64, 64, "font");
         try
         {
             using var fonts = FontSet.Load(null, ["물고기 fish", "보물"]);
-            Skip.If(fonts.IsDefault || fonts.FilePath is null, "No Korean-capable font is installed (fonts-nanum).");
+            TestWindow.NeedFont(fonts);
             var slim = fonts.Font;
             var codepoints = FontSet.CollectCodepoints(null, ["물고기 fish", "보물"]);
             var full = LoadFontEx(fonts.FilePath!, FontSet.BaseSize, codepoints, codepoints.Length);
@@ -137,5 +127,39 @@ public sealed unsafe class FontAtlasTests : IDisposable
         {
             CloseWindow();
         }
+    }
+
+    /// <summary>Windows opened right after one another, as the window tests open theirs, each open and each take the font.</summary>
+    [SkippableFact]
+    public void Windows_opened_one_after_another_each_open_and_take_the_font()
+    {
+        var glyphs = FontSet.Glyphs(null, ["물고기 fish"]);
+        for (int i = 1; i <= 40; i++)
+        {
+            TestWindow.Open(64, 64, $"font, window {i}");
+            try
+            {
+                using var fonts = FontSet.Upload(FontSet.Pack(glyphs));
+                TestWindow.NeedFont(fonts);
+            }
+            finally
+            {
+                CloseWindow();
+            }
+        }
+    }
+
+    /// <summary>A font that is there but cannot go on the GPU says so, rather than that no font is installed.</summary>
+    [SkippableFact]
+    public void A_font_read_but_not_put_on_the_gpu_says_why()
+    {
+        var packed = FontSet.Pack(FontSet.Glyphs(null, ["물고기 fish"]));
+        Skip.If(packed is null, "No Korean-capable font is installed (fonts-nanum).");
+        var path = packed.FilePath;
+        // No window is open between the window tests.
+        using var fonts = FontSet.Upload(packed);
+        Assert.Equal((true, false), (fonts.IsDefault, fonts.NoFontFile));
+        Assert.Contains("no window is open", fonts.Fallback);
+        Assert.Contains(path, fonts.Fallback);
     }
 }

@@ -76,12 +76,8 @@ public sealed class SlabFillTests
     [Fact]
     public unsafe void The_sea_draws_the_same_pixels_as_its_triangulation()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("Drawing the sea needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
         const int W = 1280, H = 720;
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.HiddenWindow);
-        InitWindow(W, H, "sea");
+        TestWindow.Open(W, H, "sea", ConfigFlags.HiddenWindow);
         try
         {
             Rlgl.DisableBackfaceCulling();

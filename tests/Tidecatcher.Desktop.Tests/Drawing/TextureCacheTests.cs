@@ -123,7 +123,7 @@ public sealed class TextureCacheTests
         {
             var caption = new SpriteCaption("보물 상자 Chest", 0.5f, 0.5f, 30f, Engine.Color.White, new Engine.Color(0.1f, 0.2f, 0.5f, 1f));
             using var fonts = FontSet.Load(null, [caption.Text]);
-            Skip.If(fonts.IsDefault || fonts.FilePath is null, "No Korean-capable font is installed (fonts-nanum).");
+            TestWindow.NeedFont(fonts);
             Sprite Card()
             {
                 var card = new Sprite("card", 160, 64, () =>
@@ -171,10 +171,7 @@ public sealed class TextureCacheTests
     /// <summary>Runs the body with a small window open, whose GL context textures need.</summary>
     static void InWindow(Action body)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("Uploading textures needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(320, 200, "textures");
+        TestWindow.Open(320, 200, "textures");
         try
         {
             body();

@@ -57,10 +57,7 @@ public sealed class UiRendererTests
     [Fact]
     public void The_kept_picture_draws_what_the_steps_draw()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("Drawing the UI needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(W, H, "ui");
+        TestWindow.Open(W, H, "ui");
         try
         {
             Rlgl.DisableBackfaceCulling();
