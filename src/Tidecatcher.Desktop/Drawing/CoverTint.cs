@@ -9,7 +9,10 @@ namespace Tidecatcher.Desktop;
 /// one opaque pass of the picture's own quad instead of two: a shader reads, for its pixel's column,
 /// the run of rows the fill covers, and there lays the fill's colour over the picture with the same
 /// arithmetic the blender uses. Every pixel is written once, none is read back, and the fill's
-/// outline costs no triangles: its runs come from <see cref="ColumnRuns"/>.
+/// outline costs no triangles: its runs come from <see cref="ColumnRuns"/>. The quad is drawn in
+/// bands of rows, each with the least work its pixels need: above the fill's highest point only
+/// the picture, with raylib's own shader (software GL runs that fastest), and where every column's
+/// run covers the row, the tint without looking the runs up.
 /// </summary>
 internal sealed class CoverTint : IDisposable
 {
@@ -29,11 +32,12 @@ internal sealed class CoverTint : IDisposable
         }
         """;
 
-    // Inside its column's run the fill goes over the picture as the blender does it on eight-bit
-    // colour: each product rounded to a level, then added. The fill's own products are the same for
-    // every pixel and come worked out (over, alpha); the picture's share is rounded in integers,
-    // round(n/255) = (t + t/256)/256 with t = n + 128, which is exact for every product of two levels
-    // and spares the division. Each run is two 16-bit rows in a texel.
+    // The fill goes over the picture as the blender does it on eight-bit colour: each product rounded
+    // to a level, then added. The fill's own products are the same for every pixel and come worked
+    // out (over, alpha); the picture's share is rounded in integers, round(n/255) = (t + t/256)/256
+    // with t = n + 128, which is exact for every product of two levels and spares the division.
+    // INSIDE is whether the pixel is in its column's run (each run is two 16-bit rows in a texel), or
+    // true where the caller knows it is.
     const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -45,12 +49,14 @@ internal sealed class CoverTint : IDisposable
         uniform float alpha;
         uniform float rows;
         out vec4 finalColor;
+        bool Inside()
+        {
+            INSIDE
+        }
         void main()
         {
             vec4 picture = texture(texture0, fragTexCoord);
-            vec4 run = floor(texelFetch(runs, ivec2(int(gl_FragCoord.x), 0), 0)*255.0 + 0.5);
-            float row = rows - gl_FragCoord.y - 0.5;
-            if (row >= run.r + run.g*256.0 && row < run.b + run.a*256.0)
+            if (Inside())
             {
                 uvec3 t = uvec3(picture.rgb*255.0 + 0.5)*uint(keep) + 128u;
                 uvec3 c = uvec3(over) + ((t + (t >> 8u)) >> 8u);
@@ -60,13 +66,51 @@ internal sealed class CoverTint : IDisposable
         }
         """;
 
-    Shader shader;
-    int overLoc = -1, keepLoc = -1, alphaLoc = -1, rowsLoc = -1, runsLoc = -1;
+    const string InRun = """
+            vec4 run = floor(texelFetch(runs, ivec2(int(gl_FragCoord.x), 0), 0)*255.0 + 0.5);
+            float row = rows - gl_FragCoord.y - 0.5;
+            return row >= run.r + run.g*256.0 && row < run.b + run.a*256.0;
+        """;
+
+    /// <summary>One of the two tinting shaders and where its settings go.</summary>
+    readonly struct Tinter
+    {
+        public readonly Shader Shader;
+        readonly int over, keep, alpha, rows, runs;
+
+        public Tinter(string inside)
+        {
+            Shader = LoadShaderFromMemory(Vertex, Fragment.Replace("INSIDE", inside));
+            bool made = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+            over = made ? GetShaderLocation(Shader, "over") : -1;
+            keep = made ? GetShaderLocation(Shader, "keep") : -1;
+            alpha = made ? GetShaderLocation(Shader, "alpha") : -1;
+            rows = made ? GetShaderLocation(Shader, "rows") : -1;
+            runs = made ? GetShaderLocation(Shader, "runs") : -1;
+        }
+
+        public bool Made => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+
+        public bool Ready(bool readsRuns) => over >= 0 && keep >= 0 && alpha >= 0 && (!readsRuns || (rows >= 0 && runs >= 0));
+
+        public void Set(Raylib_cs.Color fill, int height, Texture2D runTexture)
+        {
+            int a = fill.A;
+            SetShaderValue(Shader, over, new Vector3(Round255(fill.R * a), Round255(fill.G * a), Round255(fill.B * a)), ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, keep, (float)(255 - a), ShaderUniformDataType.Float);
+            SetShaderValue(Shader, alpha, (float)Math.Min(255, Round255(a * a) + 255 - a), ShaderUniformDataType.Float);
+            if (rows >= 0) SetShaderValue(Shader, rows, (float)height, ShaderUniformDataType.Float);
+            // Bound to the shader only while it is on, for its draws.
+            if (runs >= 0) SetShaderValueTexture(Shader, runs, runTexture);
+        }
+    }
+
+    Tinter inRuns, everywhere;
     bool tried;
     Texture2D runs;
     byte[] runBytes = [];
 
-    /// <summary>Whether the shader could be made (it is made on first use, with a GL context).</summary>
+    /// <summary>Whether the shaders could be made (they are made on first use, with a GL context).</summary>
     public bool Ready
     {
         get
@@ -74,17 +118,10 @@ internal sealed class CoverTint : IDisposable
             if (!tried)
             {
                 tried = true;
-                shader = LoadShaderFromMemory(Vertex, Fragment);
-                if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
-                {
-                    overLoc = GetShaderLocation(shader, "over");
-                    keepLoc = GetShaderLocation(shader, "keep");
-                    alphaLoc = GetShaderLocation(shader, "alpha");
-                    rowsLoc = GetShaderLocation(shader, "rows");
-                    runsLoc = GetShaderLocation(shader, "runs");
-                }
+                inRuns = new Tinter(InRun);
+                everywhere = new Tinter("return true;");
             }
-            return overLoc >= 0 && keepLoc >= 0 && alphaLoc >= 0 && rowsLoc >= 0 && runsLoc >= 0;
+            return inRuns.Ready(readsRuns: true) && everywhere.Ready(readsRuns: false);
         }
     }
 
@@ -94,10 +131,40 @@ internal sealed class CoverTint : IDisposable
     /// as it is drawn), opaque, with <paramref name="fill"/> over it in each column x's rows
     /// [<paramref name="top"/>[x], <paramref name="bottom"/>[x]).
     /// </summary>
-    public unsafe void Draw(Texture2D texture, Rectangle picture, bool flipX, bool flipY, Raylib_cs.Color fill, int width, int height,
+    public void Draw(Texture2D texture, Rectangle picture, bool flipX, bool flipY, Raylib_cs.Color fill, int width, int height,
         int[] top, int[] bottom)
     {
         FrameProbe.Record(new CensusOp(CensusKind.Picture, picture.Width, picture.Height, 0f));
+        // The bands: above the highest run only the picture; between the lowest top and the highest
+        // bottom, when every column has a run, only the fill over it; elsewhere each column's run.
+        int highest = height, lowestTop = 0, highestBottom = height;
+        bool everyColumn = true;
+        for (int x = 0; x < width; x++)
+        {
+            if (top[x] >= bottom[x])
+            {
+                everyColumn = false;
+                continue;
+            }
+            highest = Math.Min(highest, top[x]);
+            lowestTop = Math.Max(lowestTop, top[x]);
+            highestBottom = Math.Min(highestBottom, bottom[x]);
+        }
+        if (!everyColumn || lowestTop >= highestBottom) lowestTop = highestBottom = height;
+        if (highest < height) Upload(width, top, bottom);
+
+        var src = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Band(texture, src, picture, width, height, 0, highest, null, fill);
+        Band(texture, src, picture, width, height, highest, lowestTop, inRuns, fill);
+        Band(texture, src, picture, width, height, lowestTop, highestBottom, everywhere, fill);
+        Band(texture, src, picture, width, height, highestBottom, height, inRuns, fill);
+        Rlgl.EnableColorBlend();
+    }
+
+    unsafe void Upload(int width, int[] top, int[] bottom)
+    {
         if (runs.Id == 0 || runs.Width != width)
         {
             if (runs.Id != 0) UnloadTexture(runs);
@@ -114,19 +181,23 @@ internal sealed class CoverTint : IDisposable
             runBytes[4 * x + 3] = (byte)(bottom[x] >> 8);
         }
         fixed (byte* p = runBytes) UpdateTexture(runs, p);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        int a = fill.A;
-        SetShaderValue(shader, overLoc, new Vector3(Round255(fill.R * a), Round255(fill.G * a), Round255(fill.B * a)), ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, keepLoc, (float)(255 - a), ShaderUniformDataType.Float);
-        SetShaderValue(shader, alphaLoc, (float)Math.Min(255, Round255(a * a) + 255 - a), ShaderUniformDataType.Float);
-        SetShaderValue(shader, rowsLoc, (float)height, ShaderUniformDataType.Float);
-        BeginShaderMode(shader);
-        SetShaderValueTexture(shader, runsLoc, runs);
-        DrawTexturePro(texture, new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height),
-            picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        EndShaderMode();
-        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The picture's own quad on rows [from, to): plain without a tinter.</summary>
+    void Band(Texture2D texture, Rectangle src, Rectangle picture, int width, int height, int from, int to, Tinter? tinter, Raylib_cs.Color fill)
+    {
+        if (to <= from) return;
+        bool whole = from == 0 && to == height;
+        if (!whole) BeginScissorMode(0, from, width, to - from);
+        if (tinter is { } t)
+        {
+            BeginShaderMode(t.Shader);
+            t.Set(fill, height, runs);
+        }
+        DrawTexturePro(texture, src, picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (tinter is not null) EndShaderMode();
+        if (!whole) EndScissorMode();
+        else Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>n/255 rounded to the nearest whole number, for n a product of two levels (no n lies half-way).</summary>
@@ -136,12 +207,13 @@ internal sealed class CoverTint : IDisposable
         return (t + (t >> 8)) >> 8;
     }
 
-    /// <summary>Lets the shader go; the GPU side must still be open.</summary>
+    /// <summary>Lets the shaders go; the GPU side must still be open.</summary>
     public void Dispose()
     {
-        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) UnloadShader(shader);
-        shader = default;
-        overLoc = -1;
+        if (inRuns.Made) UnloadShader(inRuns.Shader);
+        if (everywhere.Made) UnloadShader(everywhere.Shader);
+        inRuns = everywhere = default;
+        tried = false;
         if (runs.Id != 0) UnloadTexture(runs);
         runs = default;
     }

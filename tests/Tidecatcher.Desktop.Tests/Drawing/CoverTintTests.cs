@@ -130,7 +130,9 @@ public sealed class CoverTintTests
             {
                 for (int f = 0; f < 6; f++)
                 {
-                    var sea = Sea(-200, W + 200, 300 + f * 20, f == 5 ? H - 80 : H + 400, f * 0.9f, 15f + f * 8f);
+                    // Wider than the screen with the floor below it, narrower than the screen, the floor inside it.
+                    var sea = f == 4 ? Sea(100, W - 150, 380, H + 400, 1.3f, 30f)
+                        : Sea(-200, W + 200, 300 + f * 20, f == 5 ? H - 80 : H + 400, f * 0.9f, 15f + f * 8f);
                     var fill = new Color((byte)(30 + f * 20), (byte)(120 + f * 9), (byte)(200 - f * 15), (byte)(160 + f * 15));
                     bool flip = f % 2 == 1;
                     var src = new Rectangle(0, 0, flip ? -sky.Width : sky.Width, sky.Height);
