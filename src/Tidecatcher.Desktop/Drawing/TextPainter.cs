@@ -14,9 +14,11 @@ internal readonly record struct TextBox(float X, float Y, float Width, float Hei
 /// <summary>
 /// Lays out and draws text with the game's font: alignment in a box, wrapping, best fit and an
 /// outline. Layouts are kept per label and redone only when the text, size or box changes, so a
-/// steady screen costs no allocations.
+/// steady screen costs no allocations. An outline is eight more passes of the glyphs: a one-line
+/// label that shows the same outlined text two frames running is kept as a picture of the finished
+/// label, drawn as one quad until it changes.
 /// </summary>
-internal sealed unsafe class TextPainter
+internal sealed unsafe class TextPainter : IDisposable
 {
     sealed class Layout
     {
@@ -26,6 +28,57 @@ internal sealed unsafe class TextPainter
         public float FontSize;
         public readonly List<TextLine> Lines = new();
     }
+
+    /// <summary>A label's one line as last drawn, and its kept picture.</summary>
+    sealed class Kept
+    {
+        public string? Text;
+        public float Size;
+        public Raylib_cs.Color Fill, Outline;
+        public bool Ready;
+        public RenderTexture2D Picture;
+        public int Margin;
+        // Seen but not kept yet: kept once it has shown unchanged for two frames.
+        public string? Want;
+        public float WantSize;
+        public Raylib_cs.Color WantFill, WantOutline;
+        public int WantFrames, WantSeen, Drawn;
+        public bool Pending;
+
+        public bool Is(ReadOnlySpan<char> text, float size, Raylib_cs.Color fill, Raylib_cs.Color outline) =>
+            Ready && Size == size && Same(Fill, fill) && Same(Outline, outline) && text.SequenceEqual(Text);
+
+        public bool Wants(ReadOnlySpan<char> text, float size, Raylib_cs.Color fill, Raylib_cs.Color outline) =>
+            Want is not null && WantSize == size && Same(WantFill, fill) && Same(WantOutline, outline) && text.SequenceEqual(Want);
+
+        static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+    }
+
+    // A kept picture not drawn for this many frames is let go.
+    const int KeptFrames = 90;
+
+    // Straight (not premultiplied) colour from the premultiplied passes, so the kept picture is drawn
+    // with the blending every other picture uses, in the same batch.
+    const string Straighten = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            finalColor = c.a > 0.0 ? vec4(min(c.rgb/c.a, vec3(1.0)), c.a) : vec4(0.0);
+        }
+        """;
+
+    readonly ConditionalWeakTable<object, Kept> kept = new();
+    readonly List<Kept> keptList = new();
+    readonly List<Kept> pending = new();
+    RenderTexture2D scratch;
+    Shader straighten;
+    bool straightenTried;
+    int frame;
 
     readonly FontSet fonts;
     readonly List<(int x, int y)> placed = new();
@@ -51,7 +104,10 @@ internal sealed unsafe class TextPainter
     }
 
     /// <summary>Draws one run of text with its top-left corner at <paramref name="position"/>.</summary>
-    public void DrawRun(ReadOnlySpan<char> text, Vector2 position, float size, Color color, Color outline)
+    public void DrawRun(ReadOnlySpan<char> text, Vector2 position, float size, Color color, Color outline) =>
+        DrawRun(text, position, size, Colors.ToRaylib(color), Colors.ToRaylib(outline), outline.A > 0.01f);
+
+    void DrawRun(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color, Raylib_cs.Color outline, bool outlined)
     {
         if (text.IsEmpty) return;
         if (FrameProbe.Census is not null) FrameProbe.Record(new CensusOp(CensusKind.Text, 0f, 0f, 0f, text.ToString(), size));
@@ -59,17 +115,17 @@ internal sealed unsafe class TextPainter
         {
             var font = Font;
             float spacing = Spacing(size);
-            if (outline.A > 0.01f)
+            if (outlined)
             {
                 float t = MathF.Max(1f, size * 0.06f);
-                var oc = Colors.ToRaylib(outline);
+                var oc = outline;
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * MathF.PI / 4f;
                     DrawTextEx(font, (sbyte*)p, position + new Vector2(MathF.Cos(a), MathF.Sin(a)) * t, size, spacing, oc);
                 }
             }
-            DrawTextEx(font, (sbyte*)p, position, size, spacing, Colors.ToRaylib(color));
+            DrawTextEx(font, (sbyte*)p, position, size, spacing, color);
         }
     }
 
@@ -101,11 +157,155 @@ internal sealed unsafe class TextPainter
             placed.Add(((int)MathF.Round(x), (int)MathF.Round(y)));
             y += line;
         }
+        if (layout.Lines.Count == 1 && outline.A > 0.01f && FrameProbe.Census is null)
+        {
+            var l = layout.Lines[0];
+            if (DrawKept(owner, text.AsSpan(l.Start, l.Length), placed[0].x, placed[0].y, fontSize, Colors.ToRaylib(color), Colors.ToRaylib(outline))) return;
+        }
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var l = layout.Lines[i];
             DrawRun(text.AsSpan(l.Start, l.Length), new Vector2(placed[i].x, placed[i].y), fontSize, color, outline);
         }
+    }
+
+    /// <summary>Draws the label's kept picture if it shows this text; otherwise notes the text, to keep it if it stays.</summary>
+    bool DrawKept(object owner, ReadOnlySpan<char> run, int x, int y, float size, Raylib_cs.Color fill, Raylib_cs.Color outline)
+    {
+        var k = kept.GetOrCreateValue(owner);
+        k.Drawn = frame;
+        if (k.Is(run, size, fill, outline))
+        {
+            var t = k.Picture.Texture;
+            DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(x - k.Margin, y - k.Margin, t.Width, t.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            return true;
+        }
+        if (k.Wants(run, size, fill, outline))
+        {
+            if (k.WantSeen != frame) k.WantFrames++;
+        }
+        else
+        {
+            k.Want = run.ToString();
+            k.WantSize = size;
+            k.WantFill = fill;
+            k.WantOutline = outline;
+            k.WantFrames = 1;
+        }
+        k.WantSeen = frame;
+        if (k.WantFrames >= 2 && !k.Pending)
+        {
+            k.Pending = true;
+            pending.Add(k);
+        }
+        return false;
+    }
+
+    /// <summary>How many labels are drawn from a kept picture now.</summary>
+    internal int KeptCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var k in keptList) if (k.Ready) n++;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Makes the pictures of labels that have shown the same text for two frames and lets go of those no
+    /// longer drawn. Call once a frame, outside the screen's drawing (it draws into pictures of its own).
+    /// </summary>
+    public void KeepLabels()
+    {
+        frame++;
+        foreach (var k in pending)
+        {
+            k.Pending = false;
+            if (k.Want is null || k.WantSeen < frame - 1) continue;
+            Make(k);
+        }
+        pending.Clear();
+        for (int i = keptList.Count - 1; i >= 0; i--)
+        {
+            var k = keptList[i];
+            if (frame - k.Drawn <= KeptFrames) continue;
+            Release(k);
+            keptList.RemoveAt(i);
+        }
+    }
+
+    void Make(Kept k)
+    {
+        if (!straightenTried)
+        {
+            straightenTried = true;
+            straighten = LoadShaderFromMemory(null, Straighten);
+        }
+        if (straighten.Id == 0 || straighten.Id == Rlgl.GetShaderIdDefault()) return;
+        string text = k.Want!;
+        float size = k.WantSize;
+        // Room for the outline and for glyphs that reach past their advance.
+        int margin = (int)MathF.Ceiling(MathF.Max(1f, size * 0.06f) + size * 0.25f) + 2;
+        int w = (int)MathF.Ceiling(MeasureWidth(text, size)) + 2 * margin, h = (int)MathF.Ceiling(size * 1.5f) + 2 * margin;
+        if (scratch.Id == 0 || scratch.Texture.Width < w || scratch.Texture.Height < h)
+        {
+            if (scratch.Id != 0) UnloadRenderTexture(scratch);
+            scratch = LoadRenderTexture(Math.Max(w, scratch.Texture.Width), Math.Max(h, scratch.Texture.Height));
+        }
+        if (k.Picture.Id == 0 || k.Picture.Texture.Width != w || k.Picture.Texture.Height != h)
+        {
+            Release(k);
+            k.Picture = LoadRenderTexture(w, h);
+            SetTextureFilter(k.Picture.Texture, TextureFilter.Point);
+            if (!keptList.Contains(k)) keptList.Add(k);
+        }
+
+        // The nine passes as they are drawn on the screen, into premultiplied colour.
+        BeginTextureMode(scratch);
+        ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        DrawRun(text, new Vector2(margin, margin), size, k.WantFill, k.WantOutline, outlined: true);
+        EndBlendMode();
+        EndTextureMode();
+
+        BeginTextureMode(k.Picture);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(straighten);
+        var st = scratch.Texture;
+        DrawTexturePro(st, new Rectangle(0, st.Height - h, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        EndShaderMode();
+        Rlgl.EnableColorBlend();
+        EndTextureMode();
+
+        k.Text = text;
+        k.Size = size;
+        k.Fill = k.WantFill;
+        k.Outline = k.WantOutline;
+        k.Margin = margin;
+        k.Ready = true;
+    }
+
+    static void Release(Kept k)
+    {
+        if (k.Picture.Id != 0) UnloadRenderTexture(k.Picture);
+        k.Picture = default;
+        k.Ready = false;
+    }
+
+    /// <summary>Lets the kept pictures go; the GPU side must still be open.</summary>
+    public void Dispose()
+    {
+        foreach (var k in keptList) Release(k);
+        keptList.Clear();
+        pending.Clear();
+        if (scratch.Id != 0) UnloadRenderTexture(scratch);
+        scratch = default;
+        if (straighten.Id != 0 && straighten.Id != Rlgl.GetShaderIdDefault()) UnloadShader(straighten);
+        straighten = default;
+        straightenTried = false;
     }
 
     Layout LayoutFor(object owner, string text, TextBox box, float size, float minSize, bool wrap, bool bestFit, float lineSpacing)

@@ -100,7 +100,7 @@ internal static class WindowHost
                     last = now;
                     audio.Tick();
                     pacer.ShowPending(null);
-                    DrawFrame(world, worldRenderer, uiRenderer);
+                    DrawFrame(world, worldRenderer, uiRenderer, text);
                     pacer.EndFrame(target, showNow: true, null);
                     continue;
                 }
@@ -119,7 +119,7 @@ internal static class WindowHost
                 bool lastFrame = frames >= limit || world.QuitRequested;
                 bool capture = lastFrame && options.ScreenshotPath is not null;
                 // What to draw is worked out before the frame still being filled in is shown.
-                PrepareFrame(world, worldRenderer, uiRenderer);
+                PrepareFrame(world, worldRenderer, uiRenderer, text);
                 pacer.ShowPending(probe);
                 IssueFrame(worldRenderer, uiRenderer);
                 if (capture)
@@ -138,7 +138,7 @@ internal static class WindowHost
             // Closed before the frame count ran out: the screenshot shows the frame the player last saw.
             if (options.ScreenshotPath is not null && !captured)
             {
-                DrawFrame(world, worldRenderer, uiRenderer);
+                DrawFrame(world, worldRenderer, uiRenderer, text);
                 if (!Capture(options.ScreenshotPath, stderr)) exit = 1;
                 EndDrawing();
             }
@@ -148,6 +148,7 @@ internal static class WindowHost
             app.Shutdown();
             uiRenderer.Dispose();
             worldRenderer.Dispose();
+            text.Dispose();
             textures.Dispose();
             fonts.Dispose();
             CloseWindow();
@@ -224,18 +225,19 @@ internal static class WindowHost
     }
 
     /// <summary>Draws the world and the canvases; the caller ends the frame.</summary>
-    static void DrawFrame(Tidecatcher.Engine.World world, WorldRenderer worldRenderer, UiRenderer uiRenderer)
+    static void DrawFrame(Tidecatcher.Engine.World world, WorldRenderer worldRenderer, UiRenderer uiRenderer, TextPainter text)
     {
-        PrepareFrame(world, worldRenderer, uiRenderer);
+        PrepareFrame(world, worldRenderer, uiRenderer, text);
         IssueFrame(worldRenderer, uiRenderer);
     }
 
-    /// <summary>Gathers what the frame draws: the world's cameras and renderers, the canvases' steps.</summary>
-    static void PrepareFrame(Tidecatcher.Engine.World world, WorldRenderer worldRenderer, UiRenderer uiRenderer)
+    /// <summary>Gathers what the frame draws (the world's cameras and renderers, the canvases' steps) and makes the labels' kept pictures.</summary>
+    static void PrepareFrame(Tidecatcher.Engine.World world, WorldRenderer worldRenderer, UiRenderer uiRenderer, TextPainter text)
     {
         worldRenderer.Collect(world);
         worldRenderer.Prepare(GetScreenWidth(), GetScreenHeight());
         uiRenderer.Gather(world, GetScreenWidth(), GetScreenHeight());
+        text.KeepLabels();
     }
 
     /// <summary>Draws what <see cref="PrepareFrame"/> gathered; the caller ends the frame.</summary>
