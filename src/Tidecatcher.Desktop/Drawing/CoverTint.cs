@@ -34,8 +34,8 @@ internal sealed class CoverTint : IDisposable
 
     // The fill goes over the picture as the blender does it on eight-bit colour: each product rounded
     // to a level, then added. The fill's own products are the same for every pixel and come worked
-    // out (over, alpha); the picture's share is rounded in integers, round(n/255) = (t + t/256)/256
-    // with t = n + 128, which is exact for every product of two levels and spares the division.
+    // out (over, alpha). For the picture's share, n·(1/255) lands within 3e-5 of n/255, and no product
+    // n of two levels has n/255 nearer than 0.002 to a half, so rounding it is exact without a division.
     // INSIDE is whether the pixel is in its column's run (each run is two 16-bit rows in a texel), or
     // true where the caller knows it is.
     const string Fragment = """
@@ -58,9 +58,9 @@ internal sealed class CoverTint : IDisposable
             vec4 picture = texture(texture0, fragTexCoord);
             if (Inside())
             {
-                uvec3 t = uvec3(picture.rgb*255.0 + 0.5)*uint(keep) + 128u;
-                uvec3 c = uvec3(over) + ((t + (t >> 8u)) >> 8u);
-                finalColor = vec4(vec3(min(c, uvec3(255u))), alpha)*(1.0/255.0);
+                vec3 under = floor(picture.rgb*255.0 + 0.5);
+                vec3 c = over + floor((under*keep)*(1.0/255.0) + 0.5);
+                finalColor = vec4(min(c, vec3(255.0)), alpha)*(1.0/255.0);
             }
             else finalColor = picture;
         }
