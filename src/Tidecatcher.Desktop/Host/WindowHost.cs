@@ -173,7 +173,8 @@ internal static class WindowHost
         var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
         try
         {
-            var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options));
+            // A save flushed to disk would otherwise stop the frame that makes it (a run's end, a purchase).
+            var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options), backgroundSaves: true);
             // The tables are the slowest part of the first scene's start: parsed on a worker meanwhile.
             GameDataManager.ParseAhead();
             var cache = CacheFolder(app);
