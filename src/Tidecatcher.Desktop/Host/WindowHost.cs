@@ -131,7 +131,7 @@ internal static class WindowHost
                 pacer.EndFrame(options.Uncapped ? 0 : target, showNow: frames == 1 || lastFrame, probe);
                 probe?.EndFrame(world.Scenes.ActiveSceneName);
                 if (!CodeWarmup.Started && world.Scenes.ActiveSceneName == InGameScene.SceneName)
-                    CodeWarmup.Start(StoredForms.Warm, typeof(Tidecatcher.Engine.World).Assembly, typeof(GameApp).Assembly, typeof(WindowHost).Assembly);
+                    CodeWarmup.Start(WarmFirstUses, typeof(Tidecatcher.Engine.World).Assembly, typeof(GameApp).Assembly, typeof(WindowHost).Assembly);
                 if (lastFrame) break;
             }
             pacer.ShowPending(null);
@@ -153,6 +153,13 @@ internal static class WindowHost
             CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>What the warm-up runs after compiling: the first save's and the first masked view's code.</summary>
+    static void WarmFirstUses()
+    {
+        StoredForms.Warm();
+        UiRenderer.WarmClips();
     }
 
     /// <summary>The game made on the start-up worker, with its font's glyphs packed beside it.</summary>
