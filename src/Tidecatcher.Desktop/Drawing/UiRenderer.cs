@@ -33,6 +33,18 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
     int screenHeight, screenWidth;
     readonly List<Rectangle> recordClips = new(4);
 
+    /// <summary>
+    /// Runs a throwaway clip list through what the clip stacks do, so that this list of a raylib type,
+    /// which the ahead-of-time build cannot hold, is compiled off the frame that first draws a masked
+    /// view (the result panel's list of catches).
+    /// </summary>
+    internal static void WarmClips()
+    {
+        var list = new List<Rectangle>(1) { default };
+        _ = list[^1];
+        list.RemoveAt(list.Count - 1);
+    }
+
     enum OpKind : byte { Image, Raw, Text, PushClip, PopClip }
 
     /// <summary>

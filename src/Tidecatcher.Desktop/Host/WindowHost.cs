@@ -131,7 +131,7 @@ internal static class WindowHost
                 pacer.EndFrame(options.Uncapped ? 0 : target, showNow: frames == 1 || lastFrame, probe);
                 probe?.EndFrame(world.Scenes.ActiveSceneName);
                 if (!CodeWarmup.Started && world.Scenes.ActiveSceneName == InGameScene.SceneName)
-                    CodeWarmup.Start(StoredForms.Warm, typeof(Tidecatcher.Engine.World).Assembly, typeof(GameApp).Assembly, typeof(WindowHost).Assembly);
+                    CodeWarmup.Start(WarmFirstUses, typeof(Tidecatcher.Engine.World).Assembly, typeof(GameApp).Assembly, typeof(WindowHost).Assembly);
                 if (lastFrame) break;
             }
             pacer.ShowPending(null);
@@ -156,6 +156,13 @@ internal static class WindowHost
         return exit;
     }
 
+    /// <summary>What the warm-up runs after compiling: the first save's and the first masked view's code.</summary>
+    static void WarmFirstUses()
+    {
+        StoredForms.Warm();
+        UiRenderer.WarmClips();
+    }
+
     /// <summary>The game made on the start-up worker, with its font's glyphs packed beside it.</summary>
     sealed record Started(RaylibAudioBackend Audio, GameApp App, Task<FontSet.Packed?> Font, TextureCache Textures, ExecutionContext Flow,
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? StartFailure);
@@ -174,7 +181,8 @@ internal static class WindowHost
         var audio = new RaylibAudioBackend(openDevice: AudioProbe.HasOutput());
         try
         {
-            var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options));
+            // A save flushed to disk would otherwise stop the frame that makes it (a run's end, a purchase).
+            var app = GameApp.Create(options, audio, profile, DesktopRooms.For(options), backgroundSaves: true);
             // The tables are the slowest part of the first scene's start: parsed on a worker meanwhile.
             GameDataManager.ParseAhead();
             var cache = CacheFolder(app);

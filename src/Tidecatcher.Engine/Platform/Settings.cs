@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 
@@ -57,13 +58,16 @@ public abstract class SettingsStoreBase : ISettingsStore
 
     public abstract void Save();
 
-    /// <summary>Values changed since the last successful save.</summary>
+    /// <summary>Values changed since the last save, or whose write failed (a background write: once that is reported).</summary>
     public bool HasPendingChanges => dirty;
+
+    /// <summary>Whether <see cref="FlushIfDirty"/> has a save to make: changes, or a failed write still to report.</summary>
+    protected virtual bool NeedsSave => dirty;
 
     public void FlushIfDirty()
     {
         if (sandbox is not null) return;
-        if (dirty) Save();
+        if (NeedsSave) Save();
     }
 
     Dictionary<string, object>? sandbox;
@@ -121,8 +125,14 @@ public enum SettingsRecovery
 /// renamed to the previous generation; a crash at any point leaves at least one whole generation.
 /// Opening reads the newest, else the previous one; a file that cannot be read is set aside under a
 /// new name. A folder deleted under a running game is made again by the next save.
+/// <para>
+/// Made to write in the background, a save takes its values at once on the calling thread and leaves
+/// the disk work to a writer thread: saves land in order, one still waiting its turn giving way to a
+/// newer one. A failed write is thrown by the next save, flush or <see cref="WaitForWrites"/>, with the
+/// values kept as unsaved, and saves wait for their write until one lands again.
+/// </para>
 /// </summary>
-public sealed class FileSettingsStore : SettingsStoreBase
+public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
 {
     public string FilePath { get; }
 
@@ -137,8 +147,19 @@ public sealed class FileSettingsStore : SettingsStoreBase
     /// <summary>For tests: throws after the temporary file is written, before the rename.</summary>
     internal bool CrashBeforeRename { get; set; }
 
-    public FileSettingsStore(string filePath)
+    /// <summary>For tests: called on the writing thread with each generation's bytes before they are written.</summary>
+    internal Action<byte[]>? BeforeWrite { get; set; }
+
+    /// <summary>The writer thread's work, when saves are written in the background; null: written by the saving thread.</summary>
+    SettingsWriter? writer;
+
+    /// <summary>A write failed: each save waits for its own write until one lands, so a retry is called done only once it is on disk.</summary>
+    bool confirmWrites;
+
+    /// <param name="writeInBackground">Saves are written on a writer thread instead of the saving one (see the class remarks).</param>
+    public FileSettingsStore(string filePath, bool writeInBackground = false)
     {
+        if (writeInBackground) writer = new SettingsWriter(WriteGeneration);
         FilePath = Path.GetFullPath(filePath);
         var ext = Path.GetExtension(FilePath);
         PreviousPath = FilePath[..^ext.Length] + ".previous" + ext;
@@ -236,10 +257,58 @@ public sealed class FileSettingsStore : SettingsStoreBase
         }
     }
 
+    protected override bool NeedsSave => dirty || writer is { HasFailure: true };
+
     public override void Save()
     {
         if (IsSandboxed) return;
         var bytes = Serialize();
+        if (writer is null)
+        {
+            WriteGeneration(bytes);
+            dirty = false;
+            return;
+        }
+        bool confirm = confirmWrites || writer.HasFailure;
+        writer.Queue(bytes);
+        dirty = false;
+        if (confirm) WaitForWrites();
+    }
+
+    /// <summary>
+    /// Returns once every save made so far is on disk. A write that failed meanwhile is thrown here, as
+    /// the save would have thrown it when written on its own thread; its values stay unsaved.
+    /// </summary>
+    public void WaitForWrites()
+    {
+        if (writer is null) return;
+        writer.WaitUntilIdle();
+        if (writer.TakeFailure() is { } failed)
+        {
+            // What failed is not on disk: the next save writes it again, and waits to know it landed.
+            dirty = true;
+            confirmWrites = true;
+            failed.Throw();
+        }
+        confirmWrites = false;
+    }
+
+    /// <summary>Lets the writer finish what it was given and ends it; later saves are written by the saving thread.</summary>
+    public void Dispose()
+    {
+        var w = writer;
+        if (w is null) return;
+        writer = null;
+        w.Stop();
+        if (w.TakeFailure() is not { } failed) return;
+        dirty = true;
+        Debug.LogError("Settings could not be saved: " + failed.SourceException.Message);
+    }
+
+    /// <summary>One generation to disk: the temporary file flushed, the newest made the previous, the temporary made the newest.</summary>
+    void WriteGeneration(byte[] bytes)
+    {
+        BeforeWrite?.Invoke(bytes);
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         var temp = FilePath + ".tmp";
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -252,10 +321,14 @@ public sealed class FileSettingsStore : SettingsStoreBase
         if (newestIsGood && File.Exists(FilePath)) File.Move(FilePath, PreviousPath, overwrite: true);
         File.Move(temp, FilePath, overwrite: true);
         newestIsGood = true;
-        dirty = false;
     }
 
-    byte[] Serialize()
+    byte[] Serialize() => Serialize(values);
+
+    /// <summary>Writes one value of each kind and throws it away, so that a first save does not compile its writing code.</summary>
+    public static void WarmWriting() => Serialize(new Dictionary<string, object> { ["i"] = 1, ["f"] = 0.5f, ["n"] = float.NaN, ["s"] = "s" });
+
+    static byte[] Serialize(Dictionary<string, object> values)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -279,6 +352,89 @@ public sealed class FileSettingsStore : SettingsStoreBase
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
+}
+
+/// <summary>
+/// Writes a file store's saves on a thread of its own, started with the first save: one at a time in
+/// the order given, a save still waiting its turn replaced by a newer one (each is the whole store).
+/// </summary>
+sealed class SettingsWriter(Action<byte[]> write)
+{
+    readonly object gate = new();
+    Thread? thread;
+    byte[]? waiting;
+    bool writing, stopping;
+    ExceptionDispatchInfo? failure;
+
+    /// <summary>A write failed and no one has taken its failure yet.</summary>
+    public bool HasFailure => Volatile.Read(ref failure) is not null;
+
+    public void Queue(byte[] bytes)
+    {
+        lock (gate)
+        {
+            waiting = bytes;
+            if (thread is null)
+            {
+                // A background thread: a game that dies without its shutdown is not kept alive by it.
+                thread = new Thread(Run) { IsBackground = true, Name = "settings writer" };
+                thread.UnsafeStart();
+            }
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    public void WaitUntilIdle()
+    {
+        lock (gate)
+            while (waiting is not null || writing) Monitor.Wait(gate);
+    }
+
+    /// <summary>The first failed write since the last call, if any.</summary>
+    public ExceptionDispatchInfo? TakeFailure() => Interlocked.Exchange(ref failure, null);
+
+    /// <summary>Writes what is waiting, then ends the thread.</summary>
+    public void Stop()
+    {
+        Thread? t;
+        lock (gate)
+        {
+            stopping = true;
+            t = thread;
+            Monitor.PulseAll(gate);
+        }
+        t?.Join();
+    }
+
+    void Run()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            lock (gate)
+            {
+                while (waiting is null && !stopping) Monitor.Wait(gate);
+                if (waiting is null) return;
+                bytes = waiting;
+                waiting = null;
+                writing = true;
+            }
+            try { write(bytes); }
+            catch (Exception e)
+            {
+                // Kept for the store's own thread, which reports it where a save would have thrown it.
+                Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null);
+            }
+            finally
+            {
+                lock (gate)
+                {
+                    writing = false;
+                    Monitor.PulseAll(gate);
+                }
+            }
+        }
+    }
 }
 
 /// <summary>

@@ -88,14 +88,14 @@ public sealed class GameApp
     public ProfileFolder Profile { get; }
     readonly bool ownsProfile;
 
-    GameApp(GameOptions options, IAudioBackend? audio, ProfileFolder? profile, Func<World, IRoomService>? rooms)
+    GameApp(GameOptions options, IAudioBackend? audio, ProfileFolder? profile, Func<World, IRoomService>? rooms, bool backgroundSaves)
     {
         Options = options;
         ownsProfile = profile is null;
         Profile = profile ?? ProfileFolder.For(options);
         Device = new LocalDevice(Profile.Path, AppVersion());
         if (options.Offline) Device.Reachability = NetworkReachability.NotReachable;
-        Settings = new FileSettingsStore(Path.Combine(Device.PersistentDataPath, SettingsFileName));
+        Settings = new FileSettingsStore(Path.Combine(Device.PersistentDataPath, SettingsFileName), writeInBackground: backgroundSaves);
         var offline = options.Offline ? new OfflineHttpClient() : null;
         World = new World(new WorldOptions
         {
@@ -118,6 +118,7 @@ public sealed class GameApp
         StartScene = options.Scene ?? DefaultScene;
         if (!World.Scenes.IsRegistered(StartScene))
         {
+            Settings.Dispose();
             Device.Monitor?.Dispose();
             if (ownsProfile) Profile.Dispose();
             throw new GameOptionsException($"Unknown scene '{StartScene}'. Scenes: {string.Join(", ", World.Scenes.Names.Order(StringComparer.Ordinal))}.");
@@ -128,12 +129,14 @@ public sealed class GameApp
     /// Builds the world for <paramref name="options"/>; <paramref name="audio"/> is the host's sound
     /// output (silent when null); <paramref name="profile"/> the folder the host chose and locked
     /// (else the one the options name); <paramref name="rooms"/> makes its room service (none:
-    /// two-player cannot connect). Throws <see cref="GameOptionsException"/> for an unknown scene.
+    /// two-player cannot connect); <paramref name="backgroundSaves"/> has the settings written on a
+    /// thread of their own, off the frame that saves (<see cref="Shutdown"/> waits for the last one).
+    /// Throws <see cref="GameOptionsException"/> for an unknown scene.
     /// </summary>
     public static GameApp Create(GameOptions options, IAudioBackend? audio = null, ProfileFolder? profile = null,
-        Func<World, IRoomService>? rooms = null)
+        Func<World, IRoomService>? rooms = null, bool backgroundSaves = false)
     {
-        var app = new GameApp(options, audio, profile, rooms);
+        var app = new GameApp(options, audio, profile, rooms, backgroundSaves);
         Current = app;
         return app;
     }
@@ -175,17 +178,19 @@ public sealed class GameApp
         if (World.Http is NetHttpClient http) http.Observer = monitor.Observe;
     }
 
-    /// <summary>Writes the settings; the last thing a host does.</summary>
+    /// <summary>Writes the settings and waits until they are on disk; the last thing a host does.</summary>
     public void Shutdown()
     {
         try
         {
             Settings.Save();
+            Settings.WaitForWrites();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LOGGER.LogError("Settings could not be saved at exit: " + e.Message);
         }
+        Settings.Dispose();
         Device.Monitor?.Dispose();
         if (ownsProfile) Profile.Dispose();
     }

@@ -49,12 +49,14 @@ public class SerializableDictionary<TKey, TValue> where TKey : notnull
 public static class StoredForms
 {
     /// <summary>
-    /// Writes one of each stored map and throws it away, so that the serializer has built (and compiled)
-    /// its writing code before a save needs it: the first save, at a stage's end, would stop a frame for it.
+    /// Writes one of each stored map, and a settings file's text, and throws them away, so that the
+    /// serializers have built (and compiled) their writing code before a save needs it: the first save,
+    /// at a stage's end, would stop a frame for it.
     /// </summary>
     public static void Warm()
     {
         SerializableDictionary<int, int>.ToJson(new Dictionary<int, int> { [0] = 0 });
         SerializableDictionary<int, TreasureInfo>.ToJson(new Dictionary<int, TreasureInfo> { [0] = new TreasureInfo() });
+        FileSettingsStore.WarmWriting();
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
 using Tidecatcher.Engine;
 
 namespace Tidecatcher.Engine.Tests;
@@ -7,9 +9,27 @@ public sealed class SettingsTests : IDisposable
     readonly string folder = Path.Combine(Path.GetTempPath(), "tidecatcher-settings-" + Guid.NewGuid().ToString("N"));
     string FilePath => Path.Combine(folder, "prefs.json");
 
+    readonly List<FileSettingsStore> opened = new();
+
     public void Dispose()
     {
+        foreach (var s in opened) s.Dispose();
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>A store on the test file that writes on the saving thread, or on a writer thread of its own.</summary>
+    FileSettingsStore Open(bool background)
+    {
+        var s = new FileSettingsStore(FilePath, writeInBackground: background);
+        opened.Add(s);
+        return s;
+    }
+
+    /// <summary>A save as a caller that reads the file next makes it.</summary>
+    static void SaveNow(FileSettingsStore s)
+    {
+        s.Save();
+        s.WaitForWrites();
     }
 
     ISettingsStore Make(string kind) => kind == "file" ? new FileSettingsStore(FilePath) : new MemorySettingsStore();
@@ -37,15 +57,17 @@ public sealed class SettingsTests : IDisposable
         Assert.True(s.HasKey("VOLUME"));
     }
 
-    [Fact]
-    public void The_file_store_reads_back_what_it_saved()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_file_store_reads_back_what_it_saved(bool background)
     {
-        var s = new FileSettingsStore(FilePath);
+        var s = Open(background);
         s.SetInt("HEART", 30);
         s.SetFloat("SFX", 0.1f);
         s.SetFloat("ODD", float.NaN);
         s.SetString("USER_TREASURES", "{\"keys\":[1],\"values\":[\"물고기 \\\"x\\\"\"]}");
-        s.Save();
+        SaveNow(s);
         var again = new FileSettingsStore(FilePath);
         Assert.Equal(30, again.GetInt("HEART"));
         Assert.Equal(0.1f, again.GetFloat("SFX"));
@@ -53,23 +75,25 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(s.GetString("USER_TREASURES"), again.GetString("USER_TREASURES"));
     }
 
-    [Fact]
-    public void A_crash_between_writing_and_renaming_leaves_the_old_file_whole()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_crash_between_writing_and_renaming_leaves_the_old_file_whole(bool background)
     {
-        var s = new FileSettingsStore(FilePath);
+        var s = Open(background);
         s.SetInt("GOLD", 100);
-        s.Save();
+        SaveNow(s);
         s.SetInt("GOLD", 999);
         s.SetString("NEW", "value");
         s.CrashBeforeRename = true;
-        Assert.Throws<IOException>(s.Save);
+        Assert.Throws<IOException>(() => SaveNow(s));
 
         var afterCrash = new FileSettingsStore(FilePath);
         Assert.Equal(100, afterCrash.GetInt("GOLD"));
         Assert.False(afterCrash.HasKey("NEW"));
 
         s.CrashBeforeRename = false;
-        s.Save(); // the leftover temporary file is no obstacle
+        SaveNow(s); // the leftover temporary file is no obstacle
         var afterSave = new FileSettingsStore(FilePath);
         Assert.Equal(999, afterSave.GetInt("GOLD"));
         Assert.Equal("value", afterSave.GetString("NEW"));
@@ -196,14 +220,16 @@ public sealed class SettingsTests : IDisposable
         if (recovery == SettingsRecovery.FromPrevious) Assert.Equal(1, new FileSettingsStore(PreviousPath).GetInt("GOLD"));
     }
 
-    [Fact]
-    public void Each_save_keeps_the_one_before_as_the_previous_generation()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_save_keeps_the_one_before_as_the_previous_generation(bool background)
     {
-        var s = new FileSettingsStore(FilePath);
+        var s = Open(background);
         s.SetInt("GOLD", 10);
-        s.Save();
+        SaveNow(s);
         s.SetInt("GOLD", 20);
-        s.Save();
+        SaveNow(s);
         Assert.Equal(10, new FileSettingsStore(PreviousPath).GetInt("GOLD"));
 
         // The newest rots on disk: the next start has the save before it.
@@ -213,16 +239,18 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(10, reopened.GetInt("GOLD"));
     }
 
-    [Fact]
-    public void A_data_folder_deleted_while_the_game_runs_is_made_again_by_the_next_save()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_data_folder_deleted_while_the_game_runs_is_made_again_by_the_next_save(bool background)
     {
-        var s = new FileSettingsStore(FilePath);
+        var s = Open(background);
         s.SetInt("GOLD", 1);
-        s.Save();
+        SaveNow(s);
         Directory.Delete(folder, recursive: true);
 
         s.SetInt("GOLD", 2);
-        s.Save();
+        SaveNow(s);
 
         Assert.Equal(2, new FileSettingsStore(FilePath).GetInt("GOLD"));
     }
@@ -249,5 +277,110 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(2, inner.Attempts);
         Assert.False(inner.HasPendingChanges);
         Assert.Contains("Settings saved again.", log.Lines(LogLevel.Info));
+    }
+}
+
+public sealed class BackgroundSettingsTests : IDisposable
+{
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    readonly string folder = Path.Combine(Path.GetTempPath(), "tidecatcher-settings-" + Guid.NewGuid().ToString("N"));
+    readonly FileSettingsStore store;
+    string FilePath => Path.Combine(folder, "prefs.json");
+    string PreviousPath => Path.Combine(folder, "prefs.previous.json");
+
+    public BackgroundSettingsTests() => store = new FileSettingsStore(FilePath, writeInBackground: true);
+
+    public void Dispose()
+    {
+        store.Dispose();
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    int GoldOnDisk(string path) => new FileSettingsStore(path).GetInt("GOLD", -1);
+
+    static int GoldIn(byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.GetProperty("GOLD").GetProperty("i").GetInt32();
+    }
+
+    [Fact]
+    public void Saves_take_their_values_when_made_and_land_in_order_a_waiting_one_giving_way_to_a_newer()
+    {
+        using var writing = new SemaphoreSlim(0);
+        using var release = new ManualResetEventSlim();
+        var written = new ConcurrentQueue<int>();
+        store.BeforeWrite = bytes =>
+        {
+            written.Enqueue(GoldIn(bytes));
+            writing.Release();
+            release.Wait(Patience);
+        };
+
+        store.SetInt("GOLD", 1);
+        store.Save();
+        Assert.True(writing.Wait(Patience), "The first save was never written.");
+        // The disk is busy with the first: these return at once, the newer taking the older's turn.
+        store.SetInt("GOLD", 2);
+        store.Save();
+        store.SetInt("GOLD", 3);
+        store.Save();
+        store.SetInt("GOLD", 4); // after the last save: not part of it
+        Assert.Equal([1], written);
+        release.Set();
+        store.WaitForWrites();
+
+        Assert.Equal([1, 3], written);
+        Assert.Equal((3, 1), (GoldOnDisk(FilePath), GoldOnDisk(PreviousPath)));
+        Assert.True(store.HasPendingChanges);
+    }
+
+    [Fact]
+    public void A_failed_write_is_reported_once_like_a_failed_save_kept_as_unsaved_and_retried_until_it_lands()
+    {
+        store.SetInt("GOLD", 1);
+        store.Save();
+        store.WaitForWrites();
+        long clock = 0;
+        var guarded = new GuardedSettingsStore(store, () => clock);
+        using var log = new LogCapture();
+        store.CrashBeforeRename = true;
+
+        guarded.SetInt("GOLD", 2);
+        guarded.Save(); // handed to the writer: nothing to report yet
+        // The frames go on; the end of one after the write failed reports it.
+        Assert.True(SpinWait.SpinUntil(() => { guarded.FlushIfDirty(); return log.Lines(LogLevel.Error).Any(); }, Patience));
+        Assert.Equal(["Settings could not be saved: Simulated crash before rename."], log.Lines(LogLevel.Error));
+        Assert.True(store.HasPendingChanges);
+        Assert.Equal(1, GoldOnDisk(FilePath));
+
+        // A retry on a disk that still fails waits for its write, and is not taken for a success.
+        clock += GuardedSettingsStore.RetryMilliseconds;
+        guarded.FlushIfDirty();
+        Assert.Single(log.Lines(LogLevel.Error));
+        Assert.DoesNotContain("Settings saved again.", log.Lines(LogLevel.Info));
+        Assert.True(store.HasPendingChanges);
+
+        store.CrashBeforeRename = false;
+        clock += GuardedSettingsStore.RetryMilliseconds;
+        guarded.FlushIfDirty();
+        Assert.Contains("Settings saved again.", log.Lines(LogLevel.Info));
+        Assert.False(store.HasPendingChanges);
+        Assert.Equal(2, GoldOnDisk(FilePath));
+    }
+
+    [Fact]
+    public void Disposing_returns_once_the_last_save_is_on_disk_and_later_saves_are_written_at_once()
+    {
+        store.BeforeWrite = _ => Thread.Sleep(200); // a slow disk
+        store.SetInt("GOLD", 7);
+        store.Save();
+        store.Dispose();
+        Assert.Equal(7, GoldOnDisk(FilePath));
+
+        store.BeforeWrite = null;
+        store.SetInt("GOLD", 8);
+        store.Save();
+        Assert.Equal(8, GoldOnDisk(FilePath));
     }
 }

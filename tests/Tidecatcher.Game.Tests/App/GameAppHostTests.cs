@@ -30,6 +30,39 @@ public sealed class GameAppHostTests : IDisposable
         Assert.False(listener.Pending(), "An offline run opened a connection.");
     }
 
+    // what becomes of the data folder before the game quits
+    public static readonly TheoryData<bool> FolderLost = new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(FolderLost))]
+    public void With_saves_written_in_the_background_shutdown_returns_with_the_last_one_on_disk_or_its_failure_told(bool lost)
+    {
+        var app = GameApp.Create(GameOptions.Parse(["--offline", "--data-dir", dataDir]), backgroundSaves: true);
+        using var log = new LogCapture();
+        app.World.Settings.SetInt(GameManager.COIN_SAVE_KEY, 4321);
+        app.World.Step(1f / 30f);
+        app.World.Settings.SetInt(GameManager.COIN_SAVE_KEY, 4322);
+        if (lost)
+        {
+            app.Settings.WaitForWrites();
+            Directory.Delete(dataDir, recursive: true);
+            File.WriteAllText(dataDir, "in the way");
+        }
+
+        app.Shutdown();
+
+        if (lost)
+        {
+            Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("Settings could not be saved at exit:"));
+            File.Delete(dataDir);
+        }
+        else
+        {
+            Assert.Empty(log.Lines(LogLevel.Error));
+            Assert.Equal(4322, new FileSettingsStore(Path.Combine(dataDir, GameApp.SettingsFileName)).GetInt(GameManager.COIN_SAVE_KEY));
+        }
+    }
+
     // downloaded tables in the data folder (null = none) | characters the font must be given
     public static readonly TheoryData<string?, string> Words = new()
     {
