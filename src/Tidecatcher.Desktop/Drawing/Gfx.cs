@@ -26,6 +26,18 @@ internal static class Gfx
         DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, width, height), new Vector2(px * width, (1f - py) * height), -degrees, tint);
     }
 
+    /// <summary>
+    /// Blends what follows into a transparent picture as premultiplied colour (colour by alpha, over
+    /// what is there), so the picture, drawn back over anything, equals drawing the same steps there.
+    /// End with EndBlendMode.
+    /// </summary>
+    public static void BeginPremultiplied()
+    {
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
     /// <summary>Hands what has been drawn so far to the GL driver without waiting for it (glFlush).</summary>
     public static void HandOver()
     {

@@ -29,27 +29,22 @@ internal sealed unsafe class TextPainter : IDisposable
         public readonly List<TextLine> Lines = new();
     }
 
-    /// <summary>A label's one line as last drawn, and its kept picture.</summary>
+    /// <summary>A label's one line as last drawn, and its kept picture of it.</summary>
     sealed class Kept
     {
         public string? Text;
         public float Size;
         public Raylib_cs.Color Fill, Outline;
+        // How many frames running it has shown so, and the last frame it was drawn in.
+        public int Frames, Seen;
+        public bool Pending;
+        // The picture shows the line as it is (it is made once the line has shown unchanged for two frames).
         public bool Ready;
         public RenderTexture2D Picture;
         public int Margin;
-        // Seen but not kept yet: kept once it has shown unchanged for two frames.
-        public string? Want;
-        public float WantSize;
-        public Raylib_cs.Color WantFill, WantOutline;
-        public int WantFrames, WantSeen, Drawn;
-        public bool Pending;
 
-        public bool Is(ReadOnlySpan<char> text, float size, Raylib_cs.Color fill, Raylib_cs.Color outline) =>
-            Ready && Size == size && Same(Fill, fill) && Same(Outline, outline) && text.SequenceEqual(Text);
-
-        public bool Wants(ReadOnlySpan<char> text, float size, Raylib_cs.Color fill, Raylib_cs.Color outline) =>
-            Want is not null && WantSize == size && Same(WantFill, fill) && Same(WantOutline, outline) && text.SequenceEqual(Want);
+        public bool Shows(ReadOnlySpan<char> text, float size, Raylib_cs.Color fill, Raylib_cs.Color outline) =>
+            Text is not null && Size == size && Same(Fill, fill) && Same(Outline, outline) && text.SequenceEqual(Text);
 
         static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
     }
@@ -173,27 +168,27 @@ internal sealed unsafe class TextPainter : IDisposable
     bool DrawKept(object owner, ReadOnlySpan<char> run, int x, int y, float size, Raylib_cs.Color fill, Raylib_cs.Color outline)
     {
         var k = kept.GetOrCreateValue(owner);
-        k.Drawn = frame;
-        if (k.Is(run, size, fill, outline))
+        if (k.Shows(run, size, fill, outline))
+        {
+            if (k.Seen != frame) k.Frames++;
+        }
+        else
+        {
+            k.Text = run.ToString();
+            k.Size = size;
+            k.Fill = fill;
+            k.Outline = outline;
+            k.Frames = 1;
+            k.Ready = false;
+        }
+        k.Seen = frame;
+        if (k.Ready)
         {
             var t = k.Picture.Texture;
             DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(x - k.Margin, y - k.Margin, t.Width, t.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             return true;
         }
-        if (k.Wants(run, size, fill, outline))
-        {
-            if (k.WantSeen != frame) k.WantFrames++;
-        }
-        else
-        {
-            k.Want = run.ToString();
-            k.WantSize = size;
-            k.WantFill = fill;
-            k.WantOutline = outline;
-            k.WantFrames = 1;
-        }
-        k.WantSeen = frame;
-        if (k.WantFrames >= 2 && !k.Pending)
+        if (k.Frames >= 2 && !k.Pending)
         {
             k.Pending = true;
             pending.Add(k);
@@ -222,14 +217,14 @@ internal sealed unsafe class TextPainter : IDisposable
         foreach (var k in pending)
         {
             k.Pending = false;
-            if (k.Want is null || k.WantSeen < frame - 1) continue;
+            if (k.Text is null || k.Ready || k.Seen < frame - 1) continue;
             Make(k);
         }
         pending.Clear();
         for (int i = keptList.Count - 1; i >= 0; i--)
         {
             var k = keptList[i];
-            if (frame - k.Drawn <= KeptFrames) continue;
+            if (frame - k.Seen <= KeptFrames) continue;
             Release(k);
             keptList.RemoveAt(i);
         }
@@ -243,8 +238,8 @@ internal sealed unsafe class TextPainter : IDisposable
             straighten = LoadShaderFromMemory(null, Straighten);
         }
         if (straighten.Id == 0 || straighten.Id == Rlgl.GetShaderIdDefault()) return;
-        string text = k.Want!;
-        float size = k.WantSize;
+        string text = k.Text!;
+        float size = k.Size;
         // Room for the outline and for glyphs that reach past their advance.
         int margin = (int)MathF.Ceiling(MathF.Max(1f, size * 0.06f) + size * 0.25f) + 2;
         int w = (int)MathF.Ceiling(MeasureWidth(text, size)) + 2 * margin, h = (int)MathF.Ceiling(size * 1.5f) + 2 * margin;
@@ -264,9 +259,8 @@ internal sealed unsafe class TextPainter : IDisposable
         // The nine passes as they are drawn on the screen, into premultiplied colour.
         BeginTextureMode(scratch);
         ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        BeginBlendMode(BlendMode.CustomSeparate);
-        DrawRun(text, new Vector2(margin, margin), size, k.WantFill, k.WantOutline, outlined: true);
+        Gfx.BeginPremultiplied();
+        DrawRun(text, new Vector2(margin, margin), size, k.Fill, k.Outline, outlined: true);
         EndBlendMode();
         EndTextureMode();
 
@@ -280,10 +274,6 @@ internal sealed unsafe class TextPainter : IDisposable
         Rlgl.EnableColorBlend();
         EndTextureMode();
 
-        k.Text = text;
-        k.Size = size;
-        k.Fill = k.WantFill;
-        k.Outline = k.WantOutline;
         k.Margin = margin;
         k.Ready = true;
     }

@@ -203,8 +203,7 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
         BeginTextureMode(cache);
         ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         // Premultiplied colour, so drawn back with the premultiplied blend it equals the steps drawn on the screen.
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        BeginBlendMode(BlendMode.CustomSeparate);
+        Gfx.BeginPremultiplied();
         for (int i = 0; i < count; i++) Execute(ops[i]);
         EndBlendMode();
         EndTextureMode();

@@ -206,7 +206,9 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
                 case SpriteRenderer s: DrawSprite(s, view); break;
                 case LineRenderer l: DrawLine(l, view); break;
                 case ParticleSystem p: DrawParticles(p, view); break;
-                case SpriteShape sh: DrawShape(sh, view, fill: sh != tinted); break;
+                // The fill went with the cover; its outline is the one worked out then.
+                case SpriteShape sh when sh == tinted: DrawOutline(sh, tintPoints, view); break;
+                case SpriteShape sh: DrawShape(sh, view); break;
                 case TextMesh tm: DrawTextMesh(tm, view); break;
                 case SkeletonAnimation sk: DrawSkeleton(sk, view); break;
             }
@@ -330,6 +332,7 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
 
     readonly CoverTint tint = new();
     int[] runTop = [], runBottom = [];
+    readonly List<Vector2> tintPoints = new(256);
     // What Prepare worked out for this frame's one-pass cover.
     Camera? tintCamera;
     SpriteRenderer? tintCover;
@@ -356,10 +359,10 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
         if (!textures.TryGet(cover.Sprite!, out var tex)) return false;
         // The runs are worked out for pixels the size of the view's.
         if (GetRenderWidth() != view.Width || GetRenderHeight() != view.Height) return false;
-        shape.Tessellate(points, 8);
-        if (points.Count < 3) return false;
-        for (int i = 0; i < points.Count; i++) points[i] = view.ToScreen(points[i]);
-        if (!slabs.Fill(points, slabCorners, indices)) return false;
+        shape.Tessellate(tintPoints, 8);
+        if (tintPoints.Count < 3) return false;
+        for (int i = 0; i < tintPoints.Count; i++) tintPoints[i] = view.ToScreen(tintPoints[i]);
+        if (!slabs.Fill(tintPoints, slabCorners, indices)) return false;
         if (runTop.Length != view.Width)
         {
             runTop = new int[view.Width];
@@ -372,14 +375,14 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
         return true;
     }
 
-    void DrawShape(SpriteShape shape, View view, bool fill = true)
+    void DrawShape(SpriteShape shape, View view)
     {
         shape.Tessellate(points, 8);
         if (points.Count < 2) return;
         for (int i = 0; i < points.Count; i++) points[i] = view.ToScreen(points[i]);
 
         var fillColour = shape.FillColor * shape.Color;
-        if (fill && !shape.IsOpenEnded && points.Count >= 3 && fillColour.A > 0f)
+        if (!shape.IsOpenEnded && points.Count >= 3 && fillColour.A > 0f)
         {
             List<Vector2> corners = slabCorners;
             if (!slabs.Fill(points, slabCorners, indices))
@@ -406,20 +409,23 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
             }
             Gfx.Triangles(corners, indices, Colors.ToRaylib(fillColour), texId, uv);
         }
+        DrawOutline(shape, points, view);
+    }
 
+    /// <summary>The shape's outline through its corners on the screen.</summary>
+    void DrawOutline(SpriteShape shape, List<Vector2> corners, View view)
+    {
         var outline = shape.OutlineColor * shape.Color;
-        if (outline.A > 0f && shape.OutlineWidth > 0f)
+        if (outline.A <= 0f || shape.OutlineWidth <= 0f || corners.Count < 2) return;
+        widths.Clear();
+        colors.Clear();
+        float w = MathF.Max(1f, shape.OutlineWidth * view.PixelsPerUnit);
+        for (int i = 0; i < corners.Count; i++)
         {
-            widths.Clear();
-            colors.Clear();
-            float w = MathF.Max(1f, shape.OutlineWidth * view.PixelsPerUnit);
-            for (int i = 0; i < points.Count; i++)
-            {
-                widths.Add(w);
-                colors.Add(outline);
-            }
-            Gfx.Strip(points, widths, colors, !shape.IsOpenEnded);
+            widths.Add(w);
+            colors.Add(outline);
         }
+        Gfx.Strip(corners, widths, colors, !shape.IsOpenEnded);
     }
 
     void DrawTextMesh(TextMesh tm, View view)

@@ -69,7 +69,7 @@ public sealed class CoverTintTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1366, 768)]
-    public unsafe void The_runs_are_the_pixels_the_slabs_fill(int w, int h)
+    public void The_runs_are_the_pixels_the_slabs_fill(int w, int h)
     {
         InWindow(w, h, () =>
         {
@@ -84,7 +84,7 @@ public sealed class CoverTintTests
                 BeginDrawing();
                 ClearBackground(Color.Black);
                 Gfx.Triangles(corners, triangles, Color.White);
-                var drawn = ReadScreen(w, h);
+                var drawn = TestWindow.ReadScreen();
                 EndDrawing();
                 ColumnRuns.Find(corners, triangles, w, h, top, bottom);
 
@@ -108,7 +108,7 @@ public sealed class CoverTintTests
     }
 
     [Fact]
-    public unsafe void The_sea_over_a_picture_looks_as_when_blended_over_it()
+    public void The_sea_over_a_picture_looks_as_when_blended_over_it()
     {
         const int W = 1280, H = 720;
         InWindow(W, H, () =>
@@ -147,7 +147,7 @@ public sealed class CoverTintTests
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableColorBlend();
                     Gfx.Triangles(corners, triangles, fill);
-                    var blended = ReadScreen(W, H);
+                    var blended = TestWindow.ReadScreen();
                     EndDrawing();
 
                     // One pass.
@@ -155,7 +155,7 @@ public sealed class CoverTintTests
                     BeginDrawing();
                     ClearBackground(Color.Magenta);
                     tint.Draw(sky, picture, flip, false, fill, W, H, top, bottom);
-                    var tinted = ReadScreen(W, H);
+                    var tinted = TestWindow.ReadScreen();
                     EndDrawing();
 
                     int differ = 0, worst = 0;
@@ -190,16 +190,5 @@ public sealed class CoverTintTests
         {
             CloseWindow();
         }
-    }
-
-    /// <summary>The frame drawn so far, as the screen shows it (row 0 at the top).</summary>
-    static unsafe uint[] ReadScreen(int w, int h)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
-        var pixels = new uint[w * h];
-        fixed (uint* p = pixels) Buffer.MemoryCopy(image.Data, p, pixels.Length * 4L, pixels.Length * 4L);
-        UnloadImage(image);
-        return pixels;
     }
 }

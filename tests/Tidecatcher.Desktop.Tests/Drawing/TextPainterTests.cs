@@ -39,16 +39,16 @@ public sealed class TextPainterTests
             uint[] shot = [];
             for (int f = 0; f < 4; f++) shot = Frame(keeping, labels);
             Assert.Equal(labels.Length, keeping.KeptCount);
-            Compare(Direct(fonts, labels), shot, "kept");
+            TestWindow.AssertKeptLooksDirect(Direct(fonts, labels), shot, "kept");
 
             // The new text shows in the very next frame, drawn in passes, and is kept again once it stays.
             labels[2].Text = "0:43";
             labels[1].Text = "물고기 111 / 2290";
             labels[0].Fill = new Color(0.6f, 0.9f, 1f);
-            Compare(Direct(fonts, labels), Frame(keeping, labels), "just changed");
+            TestWindow.AssertKeptLooksDirect(Direct(fonts, labels), Frame(keeping, labels), "just changed");
             for (int f = 0; f < 3; f++) shot = Frame(keeping, labels);
             Assert.Equal(labels.Length, keeping.KeptCount);
-            Compare(Direct(fonts, labels), shot, "changed and kept");
+            TestWindow.AssertKeptLooksDirect(Direct(fonts, labels), shot, "changed and kept");
         }
         finally
         {
@@ -62,7 +62,7 @@ public sealed class TextPainterTests
         return Frame(painter, labels, keep: false);
     }
 
-    static unsafe uint[] Frame(TextPainter painter, Label[] labels, bool keep = true)
+    static uint[] Frame(TextPainter painter, Label[] labels, bool keep = true)
     {
         if (keep) painter.KeepLabels();
         BeginDrawing();
@@ -71,28 +71,8 @@ public sealed class TextPainterTests
         for (int i = 0; i < 12; i++) DrawRectangle(i * 53, 0, 27, H, new Raylib_cs.Color(i * 20, 200, 255 - i * 20, 255));
         foreach (var l in labels)
             painter.DrawBlock(l, l.Text, new TextBox(l.X, l.Y, 0f, 0f), l.Size, l.Size, Tidecatcher.Engine.TextAnchor.UpperLeft, false, false, 1f, l.Fill, l.Outline);
-        Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
+        var pixels = TestWindow.ReadScreen();
         EndDrawing();
-        var pixels = new uint[image.Width * image.Height];
-        fixed (uint* p = pixels) Buffer.MemoryCopy(image.Data, p, pixels.Length * 4L, pixels.Length * 4L);
-        UnloadImage(image);
         return pixels;
-    }
-
-    static void Compare(uint[] direct, uint[] kept, string when)
-    {
-        int differ = 0, worst = 0, changed = 0;
-        for (int i = 0; i < direct.Length; i++)
-        {
-            if (direct[i] == kept[i]) continue;
-            changed++;
-            int d = 0;
-            for (int s = 0; s < 24; s += 8) d = Math.Max(d, Math.Abs((int)(direct[i] >> s & 0xFF) - (int)(kept[i] >> s & 0xFF)));
-            worst = Math.Max(worst, d);
-            if (d > 2) differ++;
-        }
-        // A kept picture rounds colours to 8 bits once more: a level or two at soft edges, no more.
-        Assert.True(differ == 0, $"{when}: {differ} pixels differ by more than 2 levels (worst {worst}, {changed} differ at all)");
     }
 }

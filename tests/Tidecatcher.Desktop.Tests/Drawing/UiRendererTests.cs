@@ -68,14 +68,14 @@ public sealed class UiRendererTests
             var kept = new UiRenderer(textures, text);
             uint[] shot = [];
             for (int f = 0; f < 4; f++) shot = Frame(world, kept);
-            Compare(Frame(world, new UiRenderer(textures, new TextPainter(fonts))), shot, "still");
+            TestWindow.AssertKeptLooksDirect(Frame(world, new UiRenderer(textures, new TextPainter(fonts))), shot, "still");
 
             // A change shows in the very next frame, and again once it is kept.
             middle.Color = new Color(0.1f, 1f, 0.2f);
             title.Value = "changed 바다";
-            Compare(Frame(world, new UiRenderer(textures, new TextPainter(fonts))), Frame(world, kept), "just changed");
+            TestWindow.AssertKeptLooksDirect(Frame(world, new UiRenderer(textures, new TextPainter(fonts))), Frame(world, kept), "just changed");
             for (int f = 0; f < 3; f++) shot = Frame(world, kept);
-            Compare(Frame(world, new UiRenderer(textures, new TextPainter(fonts))), shot, "changed and kept");
+            TestWindow.AssertKeptLooksDirect(Frame(world, new UiRenderer(textures, new TextPainter(fonts))), shot, "changed and kept");
             kept.Dispose();
         }
         finally
@@ -84,32 +84,13 @@ public sealed class UiRendererTests
         }
     }
 
-    static void Compare(uint[] direct, uint[] kept, string when)
-    {
-        int differ = 0, worst = 0;
-        for (int i = 0; i < direct.Length; i++)
-        {
-            if (direct[i] == kept[i]) continue;
-            int d = 0;
-            for (int s = 0; s < 24; s += 8) d = Math.Max(d, Math.Abs((int)(direct[i] >> s & 0xFF) - (int)(kept[i] >> s & 0xFF)));
-            worst = Math.Max(worst, d);
-            if (d > 2) differ++;
-        }
-        // Keeping a picture rounds colours to 8 bits once more: a level or two at soft edges, no more.
-        Assert.True(differ == 0, $"{when}: {differ} pixels differ by more than 2 levels (worst {worst})");
-    }
-
-    static unsafe uint[] Frame(World world, UiRenderer ui)
+    static uint[] Frame(World world, UiRenderer ui)
     {
         BeginDrawing();
         ClearBackground(new Raylib_cs.Color(10, 20, 30, 255));
         ui.Draw(world, W, H);
-        Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
+        var pixels = TestWindow.ReadScreen();
         EndDrawing();
-        var pixels = new uint[image.Width * image.Height];
-        fixed (uint* p = pixels) Buffer.MemoryCopy(image.Data, p, pixels.Length * 4L, pixels.Length * 4L);
-        UnloadImage(image);
         return pixels;
     }
 }

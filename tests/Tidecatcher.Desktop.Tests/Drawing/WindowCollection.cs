@@ -55,6 +55,36 @@ internal static class TestWindow
         Assert.Fail($"raylib opened no window (\"{title}\") on the display {display} (GLFW's warning above says why).");
     }
 
+    /// <summary>The frame drawn so far, as the screen shows it (row 0 at the top), one RGBA pixel per element.</summary>
+    public static unsafe uint[] ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        var pixels = new uint[image.Width * image.Height];
+        fixed (uint* p = pixels) Buffer.MemoryCopy(image.Data, p, pixels.Length * 4L, pixels.Length * 4L);
+        UnloadImage(image);
+        return pixels;
+    }
+
+    /// <summary>
+    /// A picture kept and drawn back against the same steps drawn directly: keeping rounds colours to
+    /// 8 bits once more, a level or two at soft edges, no more.
+    /// </summary>
+    public static void AssertKeptLooksDirect(uint[] direct, uint[] kept, string when)
+    {
+        int differ = 0, worst = 0, changed = 0;
+        for (int i = 0; i < direct.Length; i++)
+        {
+            if (direct[i] == kept[i]) continue;
+            changed++;
+            int d = 0;
+            for (int s = 0; s < 24; s += 8) d = Math.Max(d, Math.Abs((int)(direct[i] >> s & 0xFF) - (int)(kept[i] >> s & 0xFF)));
+            worst = Math.Max(worst, d);
+            if (d > 2) differ++;
+        }
+        Assert.True(differ == 0, $"{when}: {differ} pixels differ by more than 2 levels (worst {worst}, {changed} differ at all)");
+    }
+
     /// <summary>Skips when no font of the chain is installed; fails when one is but did not load.</summary>
     public static void NeedFont(FontSet fonts)
     {
