@@ -11,8 +11,9 @@ namespace Tidecatcher.Desktop;
 /// arithmetic the blender uses. Every pixel is written once, none is read back, and the fill's
 /// outline costs no triangles: its runs come from <see cref="ColumnRuns"/>. The quad is drawn in
 /// bands of rows, each with the least work its pixels need: above the fill's highest point only
-/// the picture, with raylib's own shader (software GL runs that fastest), and where every column's
-/// run covers the row, the tint without looking the runs up.
+/// the picture, and where every column's run covers the row, the tint without looking the runs up.
+/// A picture that lies still on the screen is kept as the screen showed it, pixel for pixel, and
+/// fetched from there: filtering a large picture down costs software GL a third of the pass.
 /// </summary>
 internal sealed class CoverTint : IDisposable
 {
@@ -55,7 +56,7 @@ internal sealed class CoverTint : IDisposable
         }
         void main()
         {
-            vec4 picture = texture(texture0, fragTexCoord);
+            vec4 picture = PICTURE;
             if (Inside())
             {
                 vec3 under = floor(picture.rgb*255.0 + 0.5);
@@ -63,6 +64,19 @@ internal sealed class CoverTint : IDisposable
                 finalColor = vec4(min(c, vec3(255.0)), alpha)*(1.0/255.0);
             }
             else finalColor = picture;
+        }
+        """;
+
+    // The picture filtered from its texture, or fetched from the still copy of the screen under the pixel.
+    const string Sampled = "texture(texture0, fragTexCoord)", Fetched = "texelFetch(texture0, ivec2(gl_FragCoord.xy), 0)";
+
+    const string Copy = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0);
         }
         """;
 
@@ -78,10 +92,10 @@ internal sealed class CoverTint : IDisposable
         public readonly Shader Shader;
         readonly int over, keep, alpha, rows, runs;
 
-        public Tinter(string inside)
+        public Tinter(string picture, string inside)
         {
-            Shader = LoadShaderFromMemory(Vertex, Fragment.Replace("INSIDE", inside));
-            bool made = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+            Shader = LoadShaderFromMemory(Vertex, Fragment.Replace("PICTURE", picture).Replace("INSIDE", inside));
+            bool made = Made;
             over = made ? GetShaderLocation(Shader, "over") : -1;
             keep = made ? GetShaderLocation(Shader, "keep") : -1;
             alpha = made ? GetShaderLocation(Shader, "alpha") : -1;
@@ -89,7 +103,7 @@ internal sealed class CoverTint : IDisposable
             runs = made ? GetShaderLocation(Shader, "runs") : -1;
         }
 
-        public bool Made => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        public bool Made => IsMade(Shader);
 
         public bool Ready(bool readsRuns) => over >= 0 && keep >= 0 && alpha >= 0 && (!readsRuns || (rows >= 0 && runs >= 0));
 
@@ -105,10 +119,20 @@ internal sealed class CoverTint : IDisposable
         }
     }
 
-    Tinter inRuns, everywhere;
+    static bool IsMade(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+
+    Tinter inRuns, everywhere, stillInRuns, stillEverywhere;
+    Shader copy;
     bool tried;
     Texture2D runs;
     byte[] runBytes = [];
+
+    /// <summary>Where the picture lay on a screen of what size: a still copy is good while this stays.</summary>
+    readonly record struct Placing(uint Texture, float X, float Y, float W, float H, bool FlipX, bool FlipY, int Width, int Height);
+
+    // The picture as the screen showed it (drawn plainly, then copied), for the placing it was drawn at.
+    Texture2D still;
+    Placing stillAt, lastAt;
 
     /// <summary>Whether the shaders could be made (they are made on first use, with a GL context).</summary>
     public bool Ready
@@ -118,10 +142,14 @@ internal sealed class CoverTint : IDisposable
             if (!tried)
             {
                 tried = true;
-                inRuns = new Tinter(InRun);
-                everywhere = new Tinter("return true;");
+                inRuns = new Tinter(Sampled, InRun);
+                everywhere = new Tinter(Sampled, "return true;");
+                stillInRuns = new Tinter(Fetched, InRun);
+                stillEverywhere = new Tinter(Fetched, "return true;");
+                copy = LoadShaderFromMemory(null, Copy);
             }
-            return inRuns.Ready(readsRuns: true) && everywhere.Ready(readsRuns: false);
+            return inRuns.Ready(readsRuns: true) && everywhere.Ready(readsRuns: false)
+                && stillInRuns.Ready(readsRuns: true) && stillEverywhere.Ready(readsRuns: false) && IsMade(copy);
         }
     }
 
@@ -156,11 +184,54 @@ internal sealed class CoverTint : IDisposable
         var src = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Band(texture, src, picture, width, height, 0, highest, null, fill);
-        Band(texture, src, picture, width, height, highest, lowestTop, inRuns, fill);
-        Band(texture, src, picture, width, height, lowestTop, highestBottom, everywhere, fill);
-        Band(texture, src, picture, width, height, highestBottom, height, inRuns, fill);
+        // A picture that lay the same last frame is kept: this frame draws it plainly and copies the screen.
+        var at = new Placing(texture.Id, picture.X, picture.Y, picture.Width, picture.Height, flipX, flipY, width, height);
+        bool again = at == lastAt;
+        lastAt = at;
+        if (again && at != stillAt) KeepStill(texture, src, picture, at);
+        if (at == stillAt)
+        {
+            var whole = new Rectangle(0, 0, width, height);
+            var s = still;
+            Band(s, whole, whole, width, height, 0, highest, copy, null, fill);
+            Band(s, whole, whole, width, height, highest, lowestTop, null, stillInRuns, fill);
+            Band(s, whole, whole, width, height, lowestTop, highestBottom, null, stillEverywhere, fill);
+            Band(s, whole, whole, width, height, highestBottom, height, null, stillInRuns, fill);
+        }
+        else
+        {
+            Band(texture, src, picture, width, height, 0, highest, null, null, fill);
+            Band(texture, src, picture, width, height, highest, lowestTop, null, inRuns, fill);
+            Band(texture, src, picture, width, height, lowestTop, highestBottom, null, everywhere, fill);
+            Band(texture, src, picture, width, height, highestBottom, height, null, inRuns, fill);
+        }
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Draws the picture plainly over the whole screen and keeps a copy of what the screen shows.</summary>
+    unsafe void KeepStill(Texture2D texture, Rectangle src, Rectangle picture, Placing at)
+    {
+        if (still.Id == 0 || still.Width != at.Width || still.Height != at.Height)
+        {
+            UnloadStill();
+            still = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, at.Width, at.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = at.Width, Height = at.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            if (still.Id == 0) return;
+        }
+        DrawTexturePro(texture, src, picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Gfx.CopyScreen(still);
+        stillAt = at;
+    }
+
+    void UnloadStill()
+    {
+        if (still.Id != 0) UnloadTexture(still);
+        still = default;
+        stillAt = default;
     }
 
     unsafe void Upload(int width, int[] top, int[] bottom)
@@ -183,8 +254,8 @@ internal sealed class CoverTint : IDisposable
         fixed (byte* p = runBytes) UpdateTexture(runs, p);
     }
 
-    /// <summary>The picture's own quad on rows [from, to): plain without a tinter.</summary>
-    void Band(Texture2D texture, Rectangle src, Rectangle picture, int width, int height, int from, int to, Tinter? tinter, Raylib_cs.Color fill)
+    /// <summary>The picture's own quad on rows [from, to): with <paramref name="shader"/>, or tinted by <paramref name="tinter"/>, or plain.</summary>
+    void Band(Texture2D texture, Rectangle src, Rectangle picture, int width, int height, int from, int to, Shader? shader, Tinter? tinter, Raylib_cs.Color fill)
     {
         if (to <= from) return;
         bool whole = from == 0 && to == height;
@@ -194,8 +265,9 @@ internal sealed class CoverTint : IDisposable
             BeginShaderMode(t.Shader);
             t.Set(fill, height, runs);
         }
+        else if (shader is { } sh) BeginShaderMode(sh);
         DrawTexturePro(texture, src, picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        if (tinter is not null) EndShaderMode();
+        if (tinter is not null || shader is not null) EndShaderMode();
         if (!whole) EndScissorMode();
         else Rlgl.DrawRenderBatchActive();
     }
@@ -210,9 +282,13 @@ internal sealed class CoverTint : IDisposable
     /// <summary>Lets the shaders go; the GPU side must still be open.</summary>
     public void Dispose()
     {
-        if (inRuns.Made) UnloadShader(inRuns.Shader);
-        if (everywhere.Made) UnloadShader(everywhere.Shader);
-        inRuns = everywhere = default;
+        foreach (var t in (ReadOnlySpan<Tinter>)[inRuns, everywhere, stillInRuns, stillEverywhere])
+            if (t.Made) UnloadShader(t.Shader);
+        if (IsMade(copy)) UnloadShader(copy);
+        inRuns = everywhere = stillInRuns = stillEverywhere = default;
+        copy = default;
+        UnloadStill();
+        lastAt = default;
         tried = false;
         if (runs.Id != 0) UnloadTexture(runs);
         runs = default;

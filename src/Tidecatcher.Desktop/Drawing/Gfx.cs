@@ -48,6 +48,19 @@ internal static class Gfx
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     static extern void glFlush();
 
+    /// <summary>Copies the screen drawn so far into <paramref name="texture"/> (of the screen's size), row for row as GL keeps them.</summary>
+    public static void CopyScreen(Texture2D texture)
+    {
+        const int texture2D = 0x0DE1;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableTexture(texture.Id);
+        glCopyTexSubImage2D(texture2D, 0, 0, 0, 0, 0, texture.Width, texture.Height);
+        Rlgl.DisableTexture();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern void glCopyTexSubImage2D(int target, int level, int xOffset, int yOffset, int x, int y, int width, int height);
+
     /// <summary>The stand-in for a picture that cannot be drawn: a magenta box of its size.</summary>
     public static void Missing(Vector2 at, float width, float height, Vector2 pivot, float degrees)
     {

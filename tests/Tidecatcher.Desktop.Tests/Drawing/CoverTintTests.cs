@@ -134,7 +134,8 @@ public sealed class CoverTintTests
                     var sea = f == 4 ? Sea(100, W - 150, 380, H + 400, 1.3f, 30f)
                         : Sea(-200, W + 200, 300 + f * 20, f == 5 ? H - 80 : H + 400, f * 0.9f, 15f + f * 8f);
                     var fill = new Color((byte)(30 + f * 20), (byte)(120 + f * 9), (byte)(200 - f * 15), (byte)(160 + f * 15));
-                    bool flip = f % 2 == 1;
+                    // Seas in pairs over the same placing: the second finds the picture kept by the first.
+                    bool flip = f / 2 % 2 == 1;
                     var src = new Rectangle(0, 0, flip ? -sky.Width : sky.Width, sky.Height);
                     var corners = new List<Vector2>();
                     var triangles = new List<int>();
@@ -150,23 +151,26 @@ public sealed class CoverTintTests
                     var blended = TestWindow.ReadScreen();
                     EndDrawing();
 
-                    // One pass.
+                    // One pass, frame after frame: the picture filtered, then kept, then fetched from the kept copy.
                     ColumnRuns.Find(corners, triangles, W, H, top, bottom);
-                    BeginDrawing();
-                    ClearBackground(Color.Magenta);
-                    tint.Draw(sky, picture, flip, false, fill, W, H, top, bottom);
-                    var tinted = TestWindow.ReadScreen();
-                    EndDrawing();
-
-                    int differ = 0, worst = 0;
-                    for (int i = 0; i < blended.Length; i++)
+                    for (int frame = 0; frame < 3; frame++)
                     {
-                        if (blended[i] == tinted[i]) continue;
-                        differ++;
-                        for (int shift = 0; shift < 24; shift += 8)
-                            worst = Math.Max(worst, Math.Abs((int)((blended[i] >> shift) & 0xFF) - (int)((tinted[i] >> shift) & 0xFF)));
+                        BeginDrawing();
+                        ClearBackground(Color.Magenta);
+                        tint.Draw(sky, picture, flip, false, fill, W, H, top, bottom);
+                        var tinted = TestWindow.ReadScreen();
+                        EndDrawing();
+
+                        int differ = 0, worst = 0;
+                        for (int i = 0; i < blended.Length; i++)
+                        {
+                            if (blended[i] == tinted[i]) continue;
+                            differ++;
+                            for (int shift = 0; shift < 24; shift += 8)
+                                worst = Math.Max(worst, Math.Abs((int)((blended[i] >> shift) & 0xFF) - (int)((tinted[i] >> shift) & 0xFF)));
+                        }
+                        Assert.True(differ == 0, $"sea {f}, frame {frame}: {differ} of {blended.Length} pixels differ, by up to {worst} levels");
                     }
-                    Assert.True(differ == 0, $"frame {f}: {differ} of {blended.Length} pixels differ, by up to {worst} levels");
                 }
             }
             finally
