@@ -12,8 +12,8 @@ namespace Tidecatcher.Desktop;
 /// outline costs no triangles: its runs come from <see cref="ColumnRuns"/>. The quad is drawn in
 /// bands of rows, each with the least work its pixels need: above the fill's highest point only
 /// the picture, and where every column's run covers the row, the tint without looking the runs up.
-/// A picture that lies still on the screen is kept as the screen showed it, pixel for pixel, and
-/// fetched from there: filtering a large picture down costs software GL a third of the pass.
+/// The picture itself is drawn plainly once and kept as the screen showed it, then fetched pixel for
+/// pixel while it lies still: filtering a large picture down costs software GL a third of the pass.
 /// </summary>
 internal sealed class CoverTint : IDisposable
 {
@@ -56,7 +56,7 @@ internal sealed class CoverTint : IDisposable
         }
         void main()
         {
-            vec4 picture = PICTURE;
+            vec4 picture = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0);
             if (Inside())
             {
                 vec3 under = floor(picture.rgb*255.0 + 0.5);
@@ -66,9 +66,6 @@ internal sealed class CoverTint : IDisposable
             else finalColor = picture;
         }
         """;
-
-    // The picture filtered from its texture, or fetched from the still copy of the screen under the pixel.
-    const string Sampled = "texture(texture0, fragTexCoord)", Fetched = "texelFetch(texture0, ivec2(gl_FragCoord.xy), 0)";
 
     const string Copy = """
         #version 330
@@ -92,9 +89,9 @@ internal sealed class CoverTint : IDisposable
         public readonly Shader Shader;
         readonly int over, keep, alpha, rows, runs;
 
-        public Tinter(string picture, string inside)
+        public Tinter(string inside)
         {
-            Shader = LoadShaderFromMemory(Vertex, Fragment.Replace("PICTURE", picture).Replace("INSIDE", inside));
+            Shader = LoadShaderFromMemory(Vertex, Fragment.Replace("INSIDE", inside));
             bool made = Made;
             over = made ? GetShaderLocation(Shader, "over") : -1;
             keep = made ? GetShaderLocation(Shader, "keep") : -1;
@@ -121,18 +118,18 @@ internal sealed class CoverTint : IDisposable
 
     static bool IsMade(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
 
-    Tinter inRuns, everywhere, stillInRuns, stillEverywhere;
+    Tinter inRuns, everywhere;
     Shader copy;
     bool tried;
     Texture2D runs;
     byte[] runBytes = [];
 
-    /// <summary>Where the picture lay on a screen of what size: a still copy is good while this stays.</summary>
-    readonly record struct Placing(uint Texture, float X, float Y, float W, float H, bool FlipX, bool FlipY, int Width, int Height);
+    /// <summary>Which picture lay where on the screen: the kept copy is good while this stays.</summary>
+    readonly record struct Placing(uint Texture, float X, float Y, float W, float H, bool FlipX, bool FlipY);
 
     // The picture as the screen showed it (drawn plainly, then copied), for the placing it was drawn at.
     Texture2D still;
-    Placing stillAt, lastAt;
+    Placing stillAt;
 
     /// <summary>Whether the shaders could be made (they are made on first use, with a GL context).</summary>
     public bool Ready
@@ -142,26 +139,41 @@ internal sealed class CoverTint : IDisposable
             if (!tried)
             {
                 tried = true;
-                inRuns = new Tinter(Sampled, InRun);
-                everywhere = new Tinter(Sampled, "return true;");
-                stillInRuns = new Tinter(Fetched, InRun);
-                stillEverywhere = new Tinter(Fetched, "return true;");
+                inRuns = new Tinter(InRun);
+                everywhere = new Tinter("return true;");
                 copy = LoadShaderFromMemory(null, Copy);
             }
-            return inRuns.Ready(readsRuns: true) && everywhere.Ready(readsRuns: false)
-                && stillInRuns.Ready(readsRuns: true) && stillEverywhere.Ready(readsRuns: false) && IsMade(copy);
+            return inRuns.Ready(readsRuns: true) && everywhere.Ready(readsRuns: false) && IsMade(copy);
         }
+    }
+
+    /// <summary>
+    /// Makes sure there is a texture to keep the picture in for a screen of <paramref name="width"/>×<paramref name="height"/>;
+    /// false when none could be made, and the pass cannot be drawn.
+    /// </summary>
+    public bool Reserve(int width, int height)
+    {
+        if (still.Id != 0 && still.Width == width && still.Height == height) return true;
+        UnloadStill();
+        still = new Texture2D
+        {
+            Id = Gfx.LoadScreenTexture(width, height),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        return still.Id != 0;
     }
 
     /// <summary>
     /// Draws the picture where it lies on the screen (<paramref name="picture"/>, covering the whole
     /// <paramref name="width"/>×<paramref name="height"/> view; <paramref name="flipX"/>/<paramref name="flipY"/>
     /// as it is drawn), opaque, with <paramref name="fill"/> over it in each column x's rows
-    /// [<paramref name="top"/>[x], <paramref name="bottom"/>[x]).
+    /// [<paramref name="top"/>[x], <paramref name="bottom"/>[x]). Draws on the screen, and nothing (false)
+    /// unless <see cref="Reserve"/> made room for a screen of that size.
     /// </summary>
-    public void Draw(Texture2D texture, Rectangle picture, bool flipX, bool flipY, Raylib_cs.Color fill, int width, int height,
+    public bool Draw(Texture2D texture, Rectangle picture, bool flipX, bool flipY, Raylib_cs.Color fill, int width, int height,
         int[] top, int[] bottom)
     {
+        if (still.Id == 0 || still.Width != width || still.Height != height) return false;
         FrameProbe.Record(new CensusOp(CensusKind.Picture, picture.Width, picture.Height, 0f));
         // The bands: above the highest run only the picture; between the lowest top and the highest
         // bottom, when every column has a run, only the fill over it; elsewhere each column's run.
@@ -181,51 +193,27 @@ internal sealed class CoverTint : IDisposable
         if (!everyColumn || lowestTop >= highestBottom) lowestTop = highestBottom = height;
         if (highest < height) Upload(width, top, bottom);
 
-        var src = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        // A picture that lay the same last frame is kept: this frame draws it plainly and copies the screen.
-        var at = new Placing(texture.Id, picture.X, picture.Y, picture.Width, picture.Height, flipX, flipY, width, height);
-        bool again = at == lastAt;
-        lastAt = at;
-        if (again && at != stillAt) KeepStill(texture, src, picture, at);
-        if (at == stillAt)
+        // A picture that has moved (or a new one) is drawn plainly first, and what the screen shows is kept.
+        var at = new Placing(texture.Id, picture.X, picture.Y, picture.Width, picture.Height, flipX, flipY);
+        if (at != stillAt)
         {
-            var whole = new Rectangle(0, 0, width, height);
-            var s = still;
-            Band(s, whole, whole, width, height, 0, highest, copy, null, fill);
-            Band(s, whole, whole, width, height, highest, lowestTop, null, stillInRuns, fill);
-            Band(s, whole, whole, width, height, lowestTop, highestBottom, null, stillEverywhere, fill);
-            Band(s, whole, whole, width, height, highestBottom, height, null, stillInRuns, fill);
+            var src = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+            DrawTexturePro(texture, src, picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Gfx.CopyScreen(still);
+            stillAt = at;
         }
-        else
-        {
-            Band(texture, src, picture, width, height, 0, highest, null, null, fill);
-            Band(texture, src, picture, width, height, highest, lowestTop, null, inRuns, fill);
-            Band(texture, src, picture, width, height, lowestTop, highestBottom, null, everywhere, fill);
-            Band(texture, src, picture, width, height, highestBottom, height, null, inRuns, fill);
-        }
+        Band(width, height, 0, highest, null, fill);
+        Band(width, height, highest, lowestTop, inRuns, fill);
+        Band(width, height, lowestTop, highestBottom, everywhere, fill);
+        Band(width, height, highestBottom, height, inRuns, fill);
         Rlgl.EnableColorBlend();
+        return true;
     }
 
-    /// <summary>Draws the picture plainly over the whole screen and keeps a copy of what the screen shows.</summary>
-    unsafe void KeepStill(Texture2D texture, Rectangle src, Rectangle picture, Placing at)
-    {
-        if (still.Id == 0 || still.Width != at.Width || still.Height != at.Height)
-        {
-            UnloadStill();
-            still = new Texture2D
-            {
-                Id = Rlgl.LoadTexture(null, at.Width, at.Height, PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = at.Width, Height = at.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            if (still.Id == 0) return;
-        }
-        DrawTexturePro(texture, src, picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Gfx.CopyScreen(still);
-        stillAt = at;
-    }
+    /// <summary>Lets the kept picture go until the next <see cref="Reserve"/>.</summary>
+    public void Release() => UnloadStill();
 
     void UnloadStill()
     {
@@ -254,21 +242,18 @@ internal sealed class CoverTint : IDisposable
         fixed (byte* p = runBytes) UpdateTexture(runs, p);
     }
 
-    /// <summary>The picture's own quad on rows [from, to): with <paramref name="shader"/>, or tinted by <paramref name="tinter"/>, or plain.</summary>
-    void Band(Texture2D texture, Rectangle src, Rectangle picture, int width, int height, int from, int to, Shader? shader, Tinter? tinter, Raylib_cs.Color fill)
+    /// <summary>The screen's quad on rows [from, to) over the kept picture: copied, or tinted by <paramref name="tinter"/>.</summary>
+    void Band(int width, int height, int from, int to, Tinter? tinter, Raylib_cs.Color fill)
     {
         if (to <= from) return;
-        bool whole = from == 0 && to == height;
-        if (!whole) BeginScissorMode(0, from, width, to - from);
-        if (tinter is { } t)
-        {
-            BeginShaderMode(t.Shader);
-            t.Set(fill, height, runs);
-        }
-        else if (shader is { } sh) BeginShaderMode(sh);
-        DrawTexturePro(texture, src, picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        if (tinter is not null || shader is not null) EndShaderMode();
-        if (!whole) EndScissorMode();
+        bool all = from == 0 && to == height;
+        if (!all) BeginScissorMode(0, from, width, to - from);
+        BeginShaderMode(tinter?.Shader ?? copy);
+        tinter?.Set(fill, height, runs);
+        var whole = new Rectangle(0, 0, width, height);
+        DrawTexturePro(still, whole, whole, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        EndShaderMode();
+        if (!all) EndScissorMode();
         else Rlgl.DrawRenderBatchActive();
     }
 
@@ -282,13 +267,12 @@ internal sealed class CoverTint : IDisposable
     /// <summary>Lets the shaders go; the GPU side must still be open.</summary>
     public void Dispose()
     {
-        foreach (var t in (ReadOnlySpan<Tinter>)[inRuns, everywhere, stillInRuns, stillEverywhere])
-            if (t.Made) UnloadShader(t.Shader);
+        if (inRuns.Made) UnloadShader(inRuns.Shader);
+        if (everywhere.Made) UnloadShader(everywhere.Shader);
         if (IsMade(copy)) UnloadShader(copy);
-        inRuns = everywhere = stillInRuns = stillEverywhere = default;
+        inRuns = everywhere = default;
         copy = default;
         UnloadStill();
-        lastAt = default;
         tried = false;
         if (runs.Id != 0) UnloadTexture(runs);
         runs = default;

@@ -48,18 +48,51 @@ internal static class Gfx
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     static extern void glFlush();
 
-    /// <summary>Copies the screen drawn so far into <paramref name="texture"/> (of the screen's size), row for row as GL keeps them.</summary>
-    public static void CopyScreen(Texture2D texture)
+    const int GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlBgra = 0x80E1, GlUnsignedByte = 0x1401;
+
+    /// <summary>
+    /// A texture of <paramref name="width"/>×<paramref name="height"/> for <see cref="CopyScreen"/>, its pixels
+    /// kept in the screen's byte order so that a copy moves bytes and converts none; 0 if none could be made.
+    /// </summary>
+    public static unsafe uint LoadScreenTexture(int width, int height)
     {
-        const int texture2D = 0x0DE1;
+        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return 0;
+        Rlgl.EnableTexture(id);
+        glTexImage2D(GlTexture2D, 0, GlRgba, width, height, 0, GlBgra, GlUnsignedByte, null);
+        Rlgl.DisableTexture();
+        return id;
+    }
+
+    /// <summary>
+    /// Copies the screen drawn so far into <paramref name="texture"/> (of the screen's size), row for row as
+    /// GL keeps them. Read back and uploaded a strip at a time: GL's own screen-to-texture copy first
+    /// compiles a blitting shader, which costs software GL 30 ms in the frame that needs it.
+    /// </summary>
+    public static unsafe void CopyScreen(Texture2D texture)
+    {
+        const int rows = 64;
         Rlgl.DrawRenderBatchActive();
+        var strip = new byte[texture.Width * rows * 4];
         Rlgl.EnableTexture(texture.Id);
-        glCopyTexSubImage2D(texture2D, 0, 0, 0, 0, 0, texture.Width, texture.Height);
+        fixed (byte* p = strip)
+            for (int y = 0; y < texture.Height; y += rows)
+            {
+                int n = Math.Min(rows, texture.Height - y);
+                glReadPixels(0, y, texture.Width, n, GlBgra, GlUnsignedByte, p);
+                glTexSubImage2D(GlTexture2D, 0, 0, y, texture.Width, n, GlBgra, GlUnsignedByte, p);
+            }
         Rlgl.DisableTexture();
     }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    static extern void glCopyTexSubImage2D(int target, int level, int xOffset, int yOffset, int x, int y, int width, int height);
+    static extern unsafe void glTexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern unsafe void glTexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, void* pixels);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern unsafe void glReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
 
     /// <summary>The stand-in for a picture that cannot be drawn: a magenta box of its size.</summary>
     public static void Missing(Vector2 at, float width, float height, Vector2 pivot, float degrees)

@@ -94,8 +94,10 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
                 tintCover = cover;
                 tintFill = fill;
             }
-            return;
+            break;
         }
+        // A scene without a sea (the lobby) has no use for the kept picture.
+        if (tintCamera is null) tint.Release();
     }
 
     void Visit(Transform t)
@@ -186,11 +188,14 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
             if (Culled(r, mask)) continue;
             if (r == cover && tinted is not null)
             {
-                tint.Draw(tintTexture, tintRect, tintFlipX, tintFlipY, tintColour, view.Width, view.Height, runTop, runBottom);
-                // Most of the frame's pixels are in that pass: with software GL, handing it over now lets the
-                // rasteriser's threads fill it while this thread sends the rest of the frame.
-                Gfx.HandOver();
-                continue;
+                if (tint.Draw(tintTexture, tintRect, tintFlipX, tintFlipY, tintColour, view.Width, view.Height, runTop, runBottom))
+                {
+                    // Most of the frame's pixels are in that pass: with software GL, handing it over now lets the
+                    // rasteriser's threads fill it while this thread sends the rest of the frame.
+                    Gfx.HandOver();
+                    continue;
+                }
+                tinted = null;
             }
             if (r == cover)
             {
@@ -358,7 +363,7 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
     {
         if (!textures.TryGet(cover.Sprite!, out var tex)) return false;
         // The runs are worked out for pixels the size of the view's.
-        if (GetRenderWidth() != view.Width || GetRenderHeight() != view.Height) return false;
+        if (GetRenderWidth() != view.Width || GetRenderHeight() != view.Height || !tint.Reserve(view.Width, view.Height)) return false;
         shape.Tessellate(tintPoints, 8);
         if (tintPoints.Count < 3) return false;
         for (int i = 0; i < tintPoints.Count; i++) tintPoints[i] = view.ToScreen(tintPoints[i]);

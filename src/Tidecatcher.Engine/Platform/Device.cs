@@ -109,11 +109,14 @@ public class LocalDevice : IDevice
     }
 }
 
-/// <summary>A device for tests and headless runs: a temp data folder, a settable clock and language.</summary>
+/// <summary>
+/// A device for tests and headless runs: a data folder (by default a temp folder of its own, deleted
+/// when the process ends), a settable clock and language.
+/// </summary>
 public sealed class HeadlessDevice : LocalDevice
 {
     public HeadlessDevice(string? dataFolder = null, string appVersion = "1.0.0")
-        : base(dataFolder ?? Path.Combine(Path.GetTempPath(), "tidecatcher-headless-" + Guid.NewGuid().ToString("N")), appVersion) { }
+        : base(dataFolder ?? TempFolders.Make(), appVersion) { }
 
     public SystemLanguage LanguageValue { get; set; } = SystemLanguage.English;
     public override SystemLanguage Language => LanguageValue;
@@ -139,5 +142,40 @@ public static class Application
     {
         get => World.Current.Clock.TargetFrameRate;
         set => World.Current.Clock.TargetFrameRate = value;
+    }
+}
+
+/// <summary>
+/// Temp data folders made for devices that were given none. A test run makes thousands; each is
+/// deleted when the process ends, so they do not pile up in the temp folder.
+/// </summary>
+static class TempFolders
+{
+    static readonly List<string> made = [];
+
+    public static string Make()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tidecatcher-headless-" + Guid.NewGuid().ToString("N"));
+        lock (made)
+        {
+            if (made.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteAll();
+            made.Add(path);
+        }
+        return path;
+    }
+
+    static void DeleteAll()
+    {
+        string[] paths;
+        lock (made) paths = [.. made];
+        foreach (var path in paths)
+        {
+            try
+            {
+                if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 }

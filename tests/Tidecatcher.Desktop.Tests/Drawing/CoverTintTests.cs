@@ -124,6 +124,7 @@ public sealed class CoverTintTests
             var picture = new Rectangle(-37.3f, -12.6f, W * 1.31f, H * 1.07f);
             var tint = new CoverTint();
             Assert.True(tint.Ready);
+            Assert.True(tint.Reserve(W, H));
             var top = new int[W];
             var bottom = new int[W];
             try
@@ -151,13 +152,13 @@ public sealed class CoverTintTests
                     var blended = TestWindow.ReadScreen();
                     EndDrawing();
 
-                    // One pass, frame after frame: the picture filtered, then kept, then fetched from the kept copy.
+                    // One pass, frame after frame: a picture placed anew is drawn and kept, then fetched from the copy.
                     ColumnRuns.Find(corners, triangles, W, H, top, bottom);
-                    for (int frame = 0; frame < 3; frame++)
+                    for (int frame = 0; frame < 2; frame++)
                     {
                         BeginDrawing();
                         ClearBackground(Color.Magenta);
-                        tint.Draw(sky, picture, flip, false, fill, W, H, top, bottom);
+                        Assert.True(tint.Draw(sky, picture, flip, false, fill, W, H, top, bottom));
                         var tinted = TestWindow.ReadScreen();
                         EndDrawing();
 
