@@ -8,12 +8,13 @@ namespace Tidecatcher.Desktop;
 /// A translucent fill over an opaque picture that covers the view (the sea over the sky), drawn in
 /// one opaque pass of the picture's own quad instead of two: a shader reads, for its pixel's column,
 /// the run of rows the fill covers, and there lays the fill's colour over the picture with the same
-/// arithmetic the blender uses. Every pixel is written once, none is read back, and the fill's
-/// outline costs no triangles: its runs come from <see cref="ColumnRuns"/>. The quad is drawn in
-/// bands of rows, each with the least work its pixels need: above the fill's highest point only
-/// the picture, and where every column's run covers the row, the tint without looking the runs up.
-/// The picture itself is drawn plainly once and kept as the screen showed it, then fetched pixel for
-/// pixel while it lies still: filtering a large picture down costs software GL a third of the pass.
+/// arithmetic the blender uses. Every pixel is written once, and the fill's outline costs no
+/// triangles: its runs come from <see cref="ColumnRuns"/>. The quad is drawn in bands of rows, each
+/// with the least work its pixels need: above the fill's highest point only the picture, and where
+/// every column's run covers the row, the tint without looking the runs up. A picture that has
+/// settled on the screen (the sky stops when the saucer does) is drawn plainly once, read back as the
+/// screen showed it and fetched from there pixel for pixel until it moves: filtering a large picture
+/// costs software GL about a third of the pass.
 /// </summary>
 internal sealed class CoverTint : IDisposable
 {
@@ -56,7 +57,7 @@ internal sealed class CoverTint : IDisposable
         }
         void main()
         {
-            vec4 picture = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0);
+            vec4 picture = PICTURE;
             if (Inside())
             {
                 vec3 under = floor(picture.rgb*255.0 + 0.5);
@@ -67,13 +68,18 @@ internal sealed class CoverTint : IDisposable
         }
         """;
 
+    // The picture filtered from its texture, or fetched from the kept copy of the screen under the pixel.
+    const string Sampled = "texture(texture0, fragTexCoord)", Fetched = "texelFetch(texture0, ivec2(gl_FragCoord.xy), 0)";
+
+    // The picture alone: what raylib's own shader draws (its colours are white), without its colour inputs.
     const string Copy = """
         #version 330
+        in vec2 fragTexCoord;
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0);
+            finalColor = PICTURE;
         }
         """;
 
@@ -83,15 +89,15 @@ internal sealed class CoverTint : IDisposable
             return row >= run.r + run.g*256.0 && row < run.b + run.a*256.0;
         """;
 
-    /// <summary>One of the two tinting shaders and where its settings go.</summary>
+    /// <summary>A tinting shader and where its settings go.</summary>
     readonly struct Tinter
     {
         public readonly Shader Shader;
         readonly int over, keep, alpha, rows, runs;
 
-        public Tinter(string inside)
+        public Tinter(string picture, string inside)
         {
-            Shader = LoadShaderFromMemory(Vertex, Fragment.Replace("INSIDE", inside));
+            Shader = LoadShaderFromMemory(Vertex, Fragment.Replace("PICTURE", picture).Replace("INSIDE", inside));
             bool made = Made;
             over = made ? GetShaderLocation(Shader, "over") : -1;
             keep = made ? GetShaderLocation(Shader, "keep") : -1;
@@ -118,18 +124,23 @@ internal sealed class CoverTint : IDisposable
 
     static bool IsMade(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
 
-    Tinter inRuns, everywhere;
-    Shader copy;
+    // Frames a picture must lie in one place before it is kept: the sky follows the saucer, and one kept
+    // while it moves would be drawn and read back for nothing.
+    const int SettleFrames = 2;
+
+    Tinter inRuns, everywhere, keptInRuns, keptEverywhere;
+    Shader copy, keptCopy;
     bool tried;
     Texture2D runs;
     byte[] runBytes = [];
 
     /// <summary>Which picture lay where on the screen: the kept copy is good while this stays.</summary>
-    readonly record struct Placing(uint Texture, float X, float Y, float W, float H, bool FlipX, bool FlipY);
+    readonly record struct Placing(uint Texture, float X, float Y, float W, float H, bool FlipX, bool FlipY, int Width, int Height);
 
-    // The picture as the screen showed it (drawn plainly, then copied), for the placing it was drawn at.
-    Texture2D still;
-    Placing stillAt;
+    // The picture as the screen showed it, for the placing it was drawn at; and how long the last placing has lasted.
+    Texture2D kept;
+    Placing keptAt, lastAt;
+    int lasted;
 
     /// <summary>Whether the shaders could be made (they are made on first use, with a GL context).</summary>
     public bool Ready
@@ -139,41 +150,27 @@ internal sealed class CoverTint : IDisposable
             if (!tried)
             {
                 tried = true;
-                inRuns = new Tinter(InRun);
-                everywhere = new Tinter("return true;");
-                copy = LoadShaderFromMemory(null, Copy);
+                inRuns = new Tinter(Sampled, InRun);
+                everywhere = new Tinter(Sampled, "return true;");
+                keptInRuns = new Tinter(Fetched, InRun);
+                keptEverywhere = new Tinter(Fetched, "return true;");
+                copy = LoadShaderFromMemory(Vertex, Copy.Replace("PICTURE", Sampled));
+                keptCopy = LoadShaderFromMemory(Vertex, Copy.Replace("PICTURE", Fetched));
             }
-            return inRuns.Ready(readsRuns: true) && everywhere.Ready(readsRuns: false) && IsMade(copy);
+            return inRuns.Ready(readsRuns: true) && everywhere.Ready(readsRuns: false)
+                && keptInRuns.Ready(readsRuns: true) && keptEverywhere.Ready(readsRuns: false) && IsMade(copy) && IsMade(keptCopy);
         }
-    }
-
-    /// <summary>
-    /// Makes sure there is a texture to keep the picture in for a screen of <paramref name="width"/>×<paramref name="height"/>;
-    /// false when none could be made, and the pass cannot be drawn.
-    /// </summary>
-    public bool Reserve(int width, int height)
-    {
-        if (still.Id != 0 && still.Width == width && still.Height == height) return true;
-        UnloadStill();
-        still = new Texture2D
-        {
-            Id = Gfx.LoadScreenTexture(width, height),
-            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        return still.Id != 0;
     }
 
     /// <summary>
     /// Draws the picture where it lies on the screen (<paramref name="picture"/>, covering the whole
     /// <paramref name="width"/>×<paramref name="height"/> view; <paramref name="flipX"/>/<paramref name="flipY"/>
     /// as it is drawn), opaque, with <paramref name="fill"/> over it in each column x's rows
-    /// [<paramref name="top"/>[x], <paramref name="bottom"/>[x]). Draws on the screen, and nothing (false)
-    /// unless <see cref="Reserve"/> made room for a screen of that size.
+    /// [<paramref name="top"/>[x], <paramref name="bottom"/>[x]). Draws on the screen.
     /// </summary>
-    public bool Draw(Texture2D texture, Rectangle picture, bool flipX, bool flipY, Raylib_cs.Color fill, int width, int height,
+    public void Draw(Texture2D texture, Rectangle picture, bool flipX, bool flipY, Raylib_cs.Color fill, int width, int height,
         int[] top, int[] bottom)
     {
-        if (still.Id == 0 || still.Width != width || still.Height != height) return false;
         FrameProbe.Record(new CensusOp(CensusKind.Picture, picture.Width, picture.Height, 0f));
         // The bands: above the highest run only the picture; between the lowest top and the highest
         // bottom, when every column has a run, only the fill over it; elsewhere each column's run.
@@ -193,33 +190,55 @@ internal sealed class CoverTint : IDisposable
         if (!everyColumn || lowestTop >= highestBottom) lowestTop = highestBottom = height;
         if (highest < height) Upload(width, top, bottom);
 
+        var src = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        var at = new Placing(texture.Id, picture.X, picture.Y, picture.Width, picture.Height, flipX, flipY, width, height);
+        lasted = at == lastAt ? lasted + 1 : 1;
+        lastAt = at;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        // A picture that has moved (or a new one) is drawn plainly first, and what the screen shows is kept.
-        var at = new Placing(texture.Id, picture.X, picture.Y, picture.Width, picture.Height, flipX, flipY);
-        if (at != stillAt)
+        if (at != keptAt && lasted >= SettleFrames) Keep(texture, src, picture, at);
+        if (at == keptAt)
         {
-            var src = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
-            DrawTexturePro(texture, src, picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
-            Gfx.CopyScreen(still);
-            stillAt = at;
+            var whole = new Rectangle(0, 0, width, height);
+            Band(kept, whole, whole, width, height, 0, highest, keptCopy, null, fill);
+            Band(kept, whole, whole, width, height, highest, lowestTop, null, keptInRuns, fill);
+            Band(kept, whole, whole, width, height, lowestTop, highestBottom, null, keptEverywhere, fill);
+            Band(kept, whole, whole, width, height, highestBottom, height, null, keptInRuns, fill);
         }
-        Band(width, height, 0, highest, null, fill);
-        Band(width, height, highest, lowestTop, inRuns, fill);
-        Band(width, height, lowestTop, highestBottom, everywhere, fill);
-        Band(width, height, highestBottom, height, inRuns, fill);
+        else
+        {
+            Band(texture, src, picture, width, height, 0, highest, copy, null, fill);
+            Band(texture, src, picture, width, height, highest, lowestTop, null, inRuns, fill);
+            Band(texture, src, picture, width, height, lowestTop, highestBottom, null, everywhere, fill);
+            Band(texture, src, picture, width, height, highestBottom, height, null, inRuns, fill);
+        }
         Rlgl.EnableColorBlend();
-        return true;
     }
 
-    /// <summary>Lets the kept picture go until the next <see cref="Reserve"/>.</summary>
-    public void Release() => UnloadStill();
-
-    void UnloadStill()
+    /// <summary>Draws the picture plainly over the whole screen and keeps what the screen shows.</summary>
+    void Keep(Texture2D texture, Rectangle src, Rectangle picture, Placing at)
     {
-        if (still.Id != 0) UnloadTexture(still);
-        still = default;
-        stillAt = default;
+        if (kept.Id == 0 || kept.Width != at.Width || kept.Height != at.Height)
+        {
+            Release();
+            kept = new Texture2D
+            {
+                Id = Gfx.LoadScreenTexture(at.Width, at.Height),
+                Width = at.Width, Height = at.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            if (kept.Id == 0) return;
+        }
+        DrawTexturePro(texture, src, picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Gfx.CopyScreen(kept);
+        keptAt = at;
+    }
+
+    /// <summary>Lets the kept picture go (a scene without a sea has no use for it); it is kept again once its picture settles.</summary>
+    public void Release()
+    {
+        if (kept.Id != 0) UnloadTexture(kept);
+        kept = default;
+        keptAt = default;
     }
 
     unsafe void Upload(int width, int[] top, int[] bottom)
@@ -242,18 +261,21 @@ internal sealed class CoverTint : IDisposable
         fixed (byte* p = runBytes) UpdateTexture(runs, p);
     }
 
-    /// <summary>The screen's quad on rows [from, to) over the kept picture: copied, or tinted by <paramref name="tinter"/>.</summary>
-    void Band(int width, int height, int from, int to, Tinter? tinter, Raylib_cs.Color fill)
+    /// <summary>The picture's quad on rows [from, to): with <paramref name="shader"/>, or tinted by <paramref name="tinter"/>, or plain.</summary>
+    void Band(Texture2D texture, Rectangle src, Rectangle picture, int width, int height, int from, int to, Shader? shader, Tinter? tinter, Raylib_cs.Color fill)
     {
         if (to <= from) return;
-        bool all = from == 0 && to == height;
-        if (!all) BeginScissorMode(0, from, width, to - from);
-        BeginShaderMode(tinter?.Shader ?? copy);
-        tinter?.Set(fill, height, runs);
-        var whole = new Rectangle(0, 0, width, height);
-        DrawTexturePro(still, whole, whole, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        EndShaderMode();
-        if (!all) EndScissorMode();
+        bool whole = from == 0 && to == height;
+        if (!whole) BeginScissorMode(0, from, width, to - from);
+        if (tinter is { } t)
+        {
+            BeginShaderMode(t.Shader);
+            t.Set(fill, height, runs);
+        }
+        else if (shader is { } sh) BeginShaderMode(sh);
+        DrawTexturePro(texture, src, picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (tinter is not null || shader is not null) EndShaderMode();
+        if (!whole) EndScissorMode();
         else Rlgl.DrawRenderBatchActive();
     }
 
@@ -267,14 +289,17 @@ internal sealed class CoverTint : IDisposable
     /// <summary>Lets the shaders go; the GPU side must still be open.</summary>
     public void Dispose()
     {
-        if (inRuns.Made) UnloadShader(inRuns.Shader);
-        if (everywhere.Made) UnloadShader(everywhere.Shader);
+        foreach (var t in (ReadOnlySpan<Tinter>)[inRuns, everywhere, keptInRuns, keptEverywhere])
+            if (t.Made) UnloadShader(t.Shader);
         if (IsMade(copy)) UnloadShader(copy);
-        inRuns = everywhere = default;
-        copy = default;
-        UnloadStill();
+        if (IsMade(keptCopy)) UnloadShader(keptCopy);
+        inRuns = everywhere = keptInRuns = keptEverywhere = default;
+        copy = keptCopy = default;
         tried = false;
         if (runs.Id != 0) UnloadTexture(runs);
         runs = default;
+        Release();
+        lastAt = default;
+        lasted = 0;
     }
 }

@@ -188,14 +188,11 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
             if (Culled(r, mask)) continue;
             if (r == cover && tinted is not null)
             {
-                if (tint.Draw(tintTexture, tintRect, tintFlipX, tintFlipY, tintColour, view.Width, view.Height, runTop, runBottom))
-                {
-                    // Most of the frame's pixels are in that pass: with software GL, handing it over now lets the
-                    // rasteriser's threads fill it while this thread sends the rest of the frame.
-                    Gfx.HandOver();
-                    continue;
-                }
-                tinted = null;
+                tint.Draw(tintTexture, tintRect, tintFlipX, tintFlipY, tintColour, view.Width, view.Height, runTop, runBottom);
+                // Most of the frame's pixels are in that pass: with software GL, handing it over now lets the
+                // rasteriser's threads fill it while this thread sends the rest of the frame.
+                Gfx.HandOver();
+                continue;
             }
             if (r == cover)
             {
@@ -363,7 +360,7 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
     {
         if (!textures.TryGet(cover.Sprite!, out var tex)) return false;
         // The runs are worked out for pixels the size of the view's.
-        if (GetRenderWidth() != view.Width || GetRenderHeight() != view.Height || !tint.Reserve(view.Width, view.Height)) return false;
+        if (GetRenderWidth() != view.Width || GetRenderHeight() != view.Height) return false;
         shape.Tessellate(tintPoints, 8);
         if (tintPoints.Count < 3) return false;
         for (int i = 0; i < tintPoints.Count; i++) tintPoints[i] = view.ToScreen(tintPoints[i]);

@@ -124,7 +124,6 @@ public sealed class CoverTintTests
             var picture = new Rectangle(-37.3f, -12.6f, W * 1.31f, H * 1.07f);
             var tint = new CoverTint();
             Assert.True(tint.Ready);
-            Assert.True(tint.Reserve(W, H));
             var top = new int[W];
             var bottom = new int[W];
             try
@@ -152,13 +151,14 @@ public sealed class CoverTintTests
                     var blended = TestWindow.ReadScreen();
                     EndDrawing();
 
-                    // One pass, frame after frame: a picture placed anew is drawn and kept, then fetched from the copy.
+                    // One pass, frame after frame: the picture filtered while it has just been placed, then kept
+                    // once it has settled, then fetched from the copy.
                     ColumnRuns.Find(corners, triangles, W, H, top, bottom);
-                    for (int frame = 0; frame < 2; frame++)
+                    for (int frame = 0; frame < 3; frame++)
                     {
                         BeginDrawing();
                         ClearBackground(Color.Magenta);
-                        Assert.True(tint.Draw(sky, picture, flip, false, fill, W, H, top, bottom));
+                        tint.Draw(sky, picture, flip, false, fill, W, H, top, bottom);
                         var tinted = TestWindow.ReadScreen();
                         EndDrawing();
 
