@@ -142,6 +142,19 @@ internal sealed class CoverTint : IDisposable
     Placing keptAt, lastAt;
     int lasted;
 
+    /// <summary>Whether a settled picture may be kept; when not, one kept is let go.</summary>
+    public bool MayKeep
+    {
+        get => mayKeep;
+        set
+        {
+            mayKeep = value;
+            if (!value) Release();
+        }
+    }
+
+    bool mayKeep = true;
+
     /// <summary>Whether the shaders could be made (they are made on first use, with a GL context).</summary>
     public bool Ready
     {
@@ -196,7 +209,7 @@ internal sealed class CoverTint : IDisposable
         lastAt = at;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        if (at != keptAt && lasted >= SettleFrames) Keep(texture, src, picture, at);
+        if (mayKeep && at != keptAt && lasted >= SettleFrames) Keep(texture, src, picture, at);
         if (at == keptAt)
         {
             var whole = new Rectangle(0, 0, width, height);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Tidecatcher.Engine.Color;
@@ -73,16 +74,24 @@ internal static class Gfx
     {
         const int rows = 64;
         Rlgl.DrawRenderBatchActive();
-        var strip = new byte[texture.Width * rows * 4];
-        Rlgl.EnableTexture(texture.Id);
-        fixed (byte* p = strip)
+        // Native and freed at once: a managed strip would lie in the large-object heap until a full
+        // collection, which a game allocating nothing per frame may not see for a whole stage.
+        byte* strip = (byte*)NativeMemory.Alloc((nuint)(texture.Width * rows * 4));
+        try
+        {
+            Rlgl.EnableTexture(texture.Id);
             for (int y = 0; y < texture.Height; y += rows)
             {
                 int n = Math.Min(rows, texture.Height - y);
-                glReadPixels(0, y, texture.Width, n, GlBgra, GlUnsignedByte, p);
-                glTexSubImage2D(GlTexture2D, 0, 0, y, texture.Width, n, GlBgra, GlUnsignedByte, p);
+                glReadPixels(0, y, texture.Width, n, GlBgra, GlUnsignedByte, strip);
+                glTexSubImage2D(GlTexture2D, 0, 0, y, texture.Width, n, GlBgra, GlUnsignedByte, strip);
             }
-        Rlgl.DisableTexture();
+            Rlgl.DisableTexture();
+        }
+        finally
+        {
+            NativeMemory.Free(strip);
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]

@@ -78,7 +78,13 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
     List<Op> ops = new(512), previous = new(512);
     readonly List<Op> cachedOps = new(512);
     RenderTexture2D cache;
-    int cachedCount;
+    int cachedCount, unkept;
+
+    // Frames a kept picture's texture outlives its use, so that a panel opened again soon reuses it.
+    const int KeepUnused = 90;
+
+    /// <summary>Whether a screen-sized texture is held for the kept picture.</summary>
+    public bool HoldsPicture => cache.Id != 0;
     Rectangle cachedBounds;
 
     /// <summary>
@@ -146,6 +152,13 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
         while (stable > 0 && ops[stable - 1].Depth != 0) stable--;
         // A new picture when there is none, or when the still part has grown well past the kept one.
         if (stable >= MinCachedOps && (cachedCount == 0 || stable >= cachedCount + MinCachedOps)) Keep(stable, screenWidth, screenHeight);
+        // A picture no longer kept (the panel closed) lets its texture go after a while.
+        unkept = cachedCount > 0 ? 0 : unkept + 1;
+        if (unkept > KeepUnused && cache.Id != 0)
+        {
+            UnloadRenderTexture(cache);
+            cache = default;
+        }
         if (cachedCount > 0)
         {
             start = cachedCount;

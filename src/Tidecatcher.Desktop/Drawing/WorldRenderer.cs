@@ -77,11 +77,14 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
     /// <summary>
     /// Works out what the screen's first camera draws in one pass over its cover, for a screen of
     /// <paramref name="width"/>×<paramref name="height"/>; call after <see cref="Collect"/>, before the last
-    /// frame is shown, so that this work overlaps the rasteriser finishing that frame.
+    /// frame is shown, so that this work overlaps the rasteriser finishing that frame. With
+    /// <paramref name="keepCover"/> false the cover is not kept as a copy of the screen (while the UI holds
+    /// a screen-sized picture of its own, to hold one at a time).
     /// </summary>
-    public void Prepare(int width, int height)
+    public void Prepare(int width, int height, bool keepCover = true)
     {
         tintCamera = null;
+        tint.MayKeep = keepCover;
         if (!tint.Ready) return;
         foreach (var (cam, _) in cameras)
         {

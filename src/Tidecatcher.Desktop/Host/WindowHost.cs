@@ -11,6 +11,9 @@ namespace Tidecatcher.Desktop;
 /// </summary>
 internal static class WindowHost
 {
+    // Frames after which a scene has settled: its pictures are made and its shaders compiled.
+    const int SettledFrames = 300;
+
     public const string Title = "Tidecatcher";
     const int MinWindowSide = 160;
     /// <summary>Frames a second while the window is in the background: enough to notice it coming back.</summary>
@@ -69,7 +72,8 @@ internal static class WindowHost
             if (FrameProbe.Current is { } watching) world.Scenes.SceneLoaded += _ => watching.SceneLoaded();
 
             int limit = options.Frames ?? int.MaxValue;
-            int frames = 0, fps = -1;
+            int frames = 0, fps = -1, sceneFrames = 0;
+            string? scene = null;
             bool captured = false;
             var clock = Stopwatch.StartNew();
             double last = 0;
@@ -130,6 +134,14 @@ internal static class WindowHost
                 // The first and last frames are shown at once: the first is what a start is timed by.
                 pacer.EndFrame(options.Uncapped ? 0 : target, showNow: frames == 1 || lastFrame, probe);
                 probe?.EndFrame(world.Scenes.ActiveSceneName);
+                // Once a scene has run a few seconds the GL driver has compiled what it draws; the heap it
+                // churned through meanwhile is handed back rather than kept for a peak later in the scene.
+                if (world.Scenes.ActiveSceneName != scene)
+                {
+                    scene = world.Scenes.ActiveSceneName;
+                    sceneFrames = 0;
+                }
+                if (++sceneFrames == SettledFrames) NativeHeap.Trim();
                 if (!CodeWarmup.Started && world.Scenes.ActiveSceneName == InGameScene.SceneName)
                     CodeWarmup.Start(WarmFirstUses, typeof(Tidecatcher.Engine.World).Assembly, typeof(GameApp).Assembly, typeof(WindowHost).Assembly);
                 if (lastFrame) break;
@@ -243,7 +255,8 @@ internal static class WindowHost
     static void PrepareFrame(Tidecatcher.Engine.World world, WorldRenderer worldRenderer, UiRenderer uiRenderer, TextPainter text)
     {
         worldRenderer.Collect(world);
-        worldRenderer.Prepare(GetScreenWidth(), GetScreenHeight());
+        // The sky's kept copy and the UI's kept picture are both screen-sized: one at a time.
+        worldRenderer.Prepare(GetScreenWidth(), GetScreenHeight(), keepCover: !uiRenderer.HoldsPicture);
         uiRenderer.Gather(world, GetScreenWidth(), GetScreenHeight());
         text.KeepLabels();
     }
