@@ -39,6 +39,30 @@ internal static class Gfx
         BeginBlendMode(BlendMode.CustomSeparate);
     }
 
+    /// <summary>
+    /// A render texture of <paramref name="width"/>×<paramref name="height"/> without the depth buffer raylib
+    /// gives one: 2D drawing never uses it, and software GL fills a whole buffer of memory for it at once
+    /// (3.5 MiB for a 1280×720 screen). Where the driver will not take a colour-only framebuffer, raylib's own.
+    /// </summary>
+    public static unsafe RenderTexture2D LoadTarget(int width, int height)
+    {
+        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint id = colour == 0 ? 0 : Rlgl.LoadFramebuffer();
+        if (id != 0)
+        {
+            Rlgl.FramebufferAttach(id, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(id))
+                return new RenderTexture2D
+                {
+                    Id = id,
+                    Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                };
+            Rlgl.UnloadFramebuffer(id);
+        }
+        if (colour != 0) Rlgl.UnloadTexture(colour);
+        return Raylib.LoadRenderTexture(width, height);
+    }
+
     /// <summary>Hands what has been drawn so far to the GL driver without waiting for it (glFlush).</summary>
     public static void HandOver()
     {

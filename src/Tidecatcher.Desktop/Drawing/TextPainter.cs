@@ -246,12 +246,12 @@ internal sealed unsafe class TextPainter : IDisposable
         if (scratch.Id == 0 || scratch.Texture.Width < w || scratch.Texture.Height < h)
         {
             if (scratch.Id != 0) UnloadRenderTexture(scratch);
-            scratch = LoadRenderTexture(Math.Max(w, scratch.Texture.Width), Math.Max(h, scratch.Texture.Height));
+            scratch = Gfx.LoadTarget(Math.Max(w, scratch.Texture.Width), Math.Max(h, scratch.Texture.Height));
         }
         if (k.Picture.Id == 0 || k.Picture.Texture.Width != w || k.Picture.Texture.Height != h)
         {
             Release(k);
-            k.Picture = LoadRenderTexture(w, h);
+            k.Picture = Gfx.LoadTarget(w, h);
             SetTextureFilter(k.Picture.Texture, TextureFilter.Point);
             if (!keptList.Contains(k)) keptList.Add(k);
         }

@@ -136,7 +136,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public RenderTexture2D Get(RenderTexture rt)
     {
         if (rt.HostHandle is TargetTexture t && t.Owner == this) return t.Target;
-        var target = LoadRenderTexture(Math.Max(1, rt.Width), Math.Max(1, rt.Height));
+        var target = Gfx.LoadTarget(Math.Max(1, rt.Width), Math.Max(1, rt.Height));
         SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         targets.Add(target);
         rt.HostHandle = new TargetTexture(this, target);

@@ -196,7 +196,8 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
         if (cache.Id == 0 || cache.Texture.Width != width || cache.Texture.Height != height)
         {
             if (cache.Id != 0) UnloadRenderTexture(cache);
-            cache = LoadRenderTexture(width, height);
+            cache = Gfx.LoadTarget(width, height);
+            if (cache.Id == 0) return;
         }
         float x0 = width, y0 = height, x1 = 0, y1 = 0;
         for (int i = 0; i < count; i++)
