@@ -13,8 +13,8 @@ namespace Tidecatcher.Desktop;
 /// with the least work its pixels need: above the fill's highest point only the picture, and where
 /// every column's run covers the row, the tint without looking the runs up. A picture that has
 /// settled on the screen (the sky stops when the saucer does) is drawn plainly once, read back as the
-/// screen showed it and fetched from there pixel for pixel until it moves: filtering a large picture
-/// costs software GL about a third of the pass.
+/// screen showed it and sampled from there texel for pixel, unfiltered, until it moves: filtering a large
+/// picture costs software GL about a third of the pass.
 /// </summary>
 internal sealed class CoverTint : IDisposable
 {
@@ -68,8 +68,9 @@ internal sealed class CoverTint : IDisposable
         }
         """;
 
-    // The picture filtered from its texture, or fetched from the kept copy of the screen under the pixel.
-    const string Sampled = "texture(texture0, fragTexCoord)", Fetched = "texelFetch(texture0, ivec2(gl_FragCoord.xy), 0)";
+    // The picture as its quad maps it: filtered from its own texture, or one texel for each pixel of the
+    // kept copy (nearest, not filtered; cheaper for software GL than fetching by the pixel's position).
+    const string Sampled = "texture(texture0, fragTexCoord)";
 
     // The picture alone: what raylib's own shader draws (its colours are white), without its colour inputs.
     const string Copy = """
@@ -165,10 +166,10 @@ internal sealed class CoverTint : IDisposable
                 tried = true;
                 inRuns = new Tinter(Sampled, InRun);
                 everywhere = new Tinter(Sampled, "return true;");
-                keptInRuns = new Tinter(Fetched, InRun);
-                keptEverywhere = new Tinter(Fetched, "return true;");
+                keptInRuns = new Tinter(Sampled, InRun);
+                keptEverywhere = new Tinter(Sampled, "return true;");
                 copy = LoadShaderFromMemory(Vertex, Copy.Replace("PICTURE", Sampled));
-                keptCopy = LoadShaderFromMemory(Vertex, Copy.Replace("PICTURE", Fetched));
+                keptCopy = LoadShaderFromMemory(Vertex, Copy.Replace("PICTURE", Sampled));
             }
             return inRuns.Ready(readsRuns: true) && everywhere.Ready(readsRuns: false)
                 && keptInRuns.Ready(readsRuns: true) && keptEverywhere.Ready(readsRuns: false) && IsMade(copy) && IsMade(keptCopy);
@@ -213,10 +214,12 @@ internal sealed class CoverTint : IDisposable
         if (at == keptAt)
         {
             var whole = new Rectangle(0, 0, width, height);
-            Band(kept, whole, whole, width, height, 0, highest, keptCopy, null, fill);
-            Band(kept, whole, whole, width, height, highest, lowestTop, null, keptInRuns, fill);
-            Band(kept, whole, whole, width, height, lowestTop, highestBottom, null, keptEverywhere, fill);
-            Band(kept, whole, whole, width, height, highestBottom, height, null, keptInRuns, fill);
+            // Read back as GL keeps the screen, bottom row first.
+            var rows = new Rectangle(0, 0, width, -height);
+            Band(kept, rows, whole, width, height, 0, highest, keptCopy, null, fill);
+            Band(kept, rows, whole, width, height, highest, lowestTop, null, keptInRuns, fill);
+            Band(kept, rows, whole, width, height, lowestTop, highestBottom, null, keptEverywhere, fill);
+            Band(kept, rows, whole, width, height, highestBottom, height, null, keptInRuns, fill);
         }
         else
         {
