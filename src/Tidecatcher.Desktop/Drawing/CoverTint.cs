@@ -57,7 +57,7 @@ internal sealed class CoverTint : IDisposable
         }
         void main()
         {
-            vec4 picture = PICTURE;
+            vec4 picture = texture(texture0, fragTexCoord);
             if (Inside())
             {
                 vec3 under = floor(picture.rgb*255.0 + 0.5);
@@ -68,11 +68,9 @@ internal sealed class CoverTint : IDisposable
         }
         """;
 
-    // The picture as its quad maps it: filtered from its own texture, or one texel for each pixel of the
-    // kept copy (nearest, not filtered; cheaper for software GL than fetching by the pixel's position).
-    const string Sampled = "texture(texture0, fragTexCoord)";
-
     // The picture alone: what raylib's own shader draws (its colours are white), without its colour inputs.
+    // Both shaders read the picture as its quad maps it: filtered from the picture's own texture, or one
+    // texel to a pixel from the kept copy (nearest; cheaper for software GL than fetching by position).
     const string Copy = """
         #version 330
         in vec2 fragTexCoord;
@@ -80,7 +78,7 @@ internal sealed class CoverTint : IDisposable
         out vec4 finalColor;
         void main()
         {
-            finalColor = PICTURE;
+            finalColor = texture(texture0, fragTexCoord);
         }
         """;
 
@@ -96,9 +94,9 @@ internal sealed class CoverTint : IDisposable
         public readonly Shader Shader;
         readonly int over, keep, alpha, rows, runs;
 
-        public Tinter(string picture, string inside)
+        public Tinter(string inside)
         {
-            Shader = LoadShaderFromMemory(Vertex, Fragment.Replace("PICTURE", picture).Replace("INSIDE", inside));
+            Shader = LoadShaderFromMemory(Vertex, Fragment.Replace("INSIDE", inside));
             bool made = Made;
             over = made ? GetShaderLocation(Shader, "over") : -1;
             keep = made ? GetShaderLocation(Shader, "keep") : -1;
@@ -129,8 +127,8 @@ internal sealed class CoverTint : IDisposable
     // while it moves would be drawn and read back for nothing.
     const int SettleFrames = 2;
 
-    Tinter inRuns, everywhere, keptInRuns, keptEverywhere;
-    Shader copy, keptCopy;
+    Tinter inRuns, everywhere;
+    Shader copy;
     bool tried;
     Texture2D runs;
     byte[] runBytes = [];
@@ -164,15 +162,11 @@ internal sealed class CoverTint : IDisposable
             if (!tried)
             {
                 tried = true;
-                inRuns = new Tinter(Sampled, InRun);
-                everywhere = new Tinter(Sampled, "return true;");
-                keptInRuns = new Tinter(Sampled, InRun);
-                keptEverywhere = new Tinter(Sampled, "return true;");
-                copy = LoadShaderFromMemory(Vertex, Copy.Replace("PICTURE", Sampled));
-                keptCopy = LoadShaderFromMemory(Vertex, Copy.Replace("PICTURE", Sampled));
+                inRuns = new Tinter(InRun);
+                everywhere = new Tinter("return true;");
+                copy = LoadShaderFromMemory(Vertex, Copy);
             }
-            return inRuns.Ready(readsRuns: true) && everywhere.Ready(readsRuns: false)
-                && keptInRuns.Ready(readsRuns: true) && keptEverywhere.Ready(readsRuns: false) && IsMade(copy) && IsMade(keptCopy);
+            return inRuns.Ready(readsRuns: true) && everywhere.Ready(readsRuns: false) && IsMade(copy);
         }
     }
 
@@ -213,21 +207,15 @@ internal sealed class CoverTint : IDisposable
         if (mayKeep && at != keptAt && lasted >= SettleFrames) Keep(texture, src, picture, at);
         if (at == keptAt)
         {
-            var whole = new Rectangle(0, 0, width, height);
-            // Read back as GL keeps the screen, bottom row first.
-            var rows = new Rectangle(0, 0, width, -height);
-            Band(kept, rows, whole, width, height, 0, highest, keptCopy, null, fill);
-            Band(kept, rows, whole, width, height, highest, lowestTop, null, keptInRuns, fill);
-            Band(kept, rows, whole, width, height, lowestTop, highestBottom, null, keptEverywhere, fill);
-            Band(kept, rows, whole, width, height, highestBottom, height, null, keptInRuns, fill);
+            // The kept copy covers the screen, read back as GL keeps it: bottom row first.
+            texture = kept;
+            src = new Rectangle(0, 0, width, -height);
+            picture = new Rectangle(0, 0, width, height);
         }
-        else
-        {
-            Band(texture, src, picture, width, height, 0, highest, copy, null, fill);
-            Band(texture, src, picture, width, height, highest, lowestTop, null, inRuns, fill);
-            Band(texture, src, picture, width, height, lowestTop, highestBottom, null, everywhere, fill);
-            Band(texture, src, picture, width, height, highestBottom, height, null, inRuns, fill);
-        }
+        Band(texture, src, picture, width, height, 0, highest, copy, null, fill);
+        Band(texture, src, picture, width, height, highest, lowestTop, null, inRuns, fill);
+        Band(texture, src, picture, width, height, lowestTop, highestBottom, null, everywhere, fill);
+        Band(texture, src, picture, width, height, highestBottom, height, null, inRuns, fill);
         Rlgl.EnableColorBlend();
     }
 
@@ -305,12 +293,11 @@ internal sealed class CoverTint : IDisposable
     /// <summary>Lets the shaders go; the GPU side must still be open.</summary>
     public void Dispose()
     {
-        foreach (var t in (ReadOnlySpan<Tinter>)[inRuns, everywhere, keptInRuns, keptEverywhere])
-            if (t.Made) UnloadShader(t.Shader);
+        if (inRuns.Made) UnloadShader(inRuns.Shader);
+        if (everywhere.Made) UnloadShader(everywhere.Shader);
         if (IsMade(copy)) UnloadShader(copy);
-        if (IsMade(keptCopy)) UnloadShader(keptCopy);
-        inRuns = everywhere = keptInRuns = keptEverywhere = default;
-        copy = keptCopy = default;
+        inRuns = everywhere = default;
+        copy = default;
         tried = false;
         if (runs.Id != 0) UnloadTexture(runs);
         runs = default;

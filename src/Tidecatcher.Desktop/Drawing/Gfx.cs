@@ -70,7 +70,7 @@ internal static class Gfx
         glFlush();
     }
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    [DllImport("libGL.so.1")]
     static extern void glFlush();
 
     const int GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlBgra = 0x80E1, GlUnsignedByte = 0x1401;
@@ -118,13 +118,13 @@ internal static class Gfx
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    [DllImport("libGL.so.1")]
     static extern unsafe void glTexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    [DllImport("libGL.so.1")]
     static extern unsafe void glTexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, void* pixels);
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    [DllImport("libGL.so.1")]
     static extern unsafe void glReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
 
     /// <summary>The stand-in for a picture that cannot be drawn: a magenta box of its size.</summary>

@@ -152,7 +152,7 @@ public sealed class CoverTintTests
                     EndDrawing();
 
                     // One pass, frame after frame: the picture filtered while it has just been placed, then kept
-                    // once it has settled, then fetched from the copy.
+                    // once it has settled, then read from the copy.
                     ColumnRuns.Find(corners, triangles, W, H, top, bottom);
                     for (int frame = 0; frame < 3; frame++)
                     {
