@@ -191,10 +191,9 @@ internal sealed class WorldRenderer(TextureCache textures, TextPainter text) : I
             if (Culled(r, mask)) continue;
             if (r == cover && tinted is not null)
             {
+                // Not handed to the driver on its own: software GL wakes its threads for each batch it is
+                // handed, and that costs this thread more than sending the rest of the frame.
                 tint.Draw(tintTexture, tintRect, tintFlipX, tintFlipY, tintColour, view.Width, view.Height, runTop, runBottom);
-                // Most of the frame's pixels are in that pass: with software GL, handing it over now lets the
-                // rasteriser's threads fill it while this thread sends the rest of the frame.
-                Gfx.HandOver();
                 continue;
             }
             if (r == cover)
