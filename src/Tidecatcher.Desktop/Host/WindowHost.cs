@@ -30,6 +30,7 @@ internal static class WindowHost
 
         // No vsync flag: the game's own frame rate paces the loop.
         SetConfigFlags(ConfigFlags.ResizableWindow);
+        ColourOnlyWindow.Apply();
         InitWindow(options.Width, options.Height, Title);
         if (!IsWindowReady())
         {

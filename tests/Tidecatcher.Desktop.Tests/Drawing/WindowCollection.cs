@@ -49,6 +49,8 @@ internal static class TestWindow
             Assert.Fail("This test draws through GL, which needs an X display. Run the tests through ./scripts/test.sh, which runs them under xvfb-run.");
         SetTraceLogLevel(TraceLogLevel.Warning);
         if (flags != 0) SetConfigFlags(flags);
+        // The game's own window: colour only, where the library allows it.
+        ColourOnlyWindow.Apply();
         InitWindow(width, height, title);
         if (IsWindowReady()) return;
         CloseWindow();
