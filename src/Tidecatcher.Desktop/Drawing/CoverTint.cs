@@ -14,7 +14,10 @@ namespace Tidecatcher.Desktop;
 /// every column's run covers the row, the tint without looking the runs up. A picture that has
 /// settled on the screen (the sky stops when the saucer does) is drawn plainly once, read back as the
 /// screen showed it and sampled from there texel for pixel, unfiltered, until it moves: filtering a large
-/// picture costs software GL about a third of the pass.
+/// picture costs software GL about a third of the pass. Under a fill that stays the same, a second copy
+/// holds the kept picture with the fill laid over all of it, so that the rows every column's run covers
+/// (most of the sea) are a plain copy too: software GL copies texels on a colour-only screen on its fast
+/// path, and tints them on its general one.
 /// </summary>
 internal sealed class CoverTint : IDisposable
 {
@@ -141,6 +144,14 @@ internal sealed class CoverTint : IDisposable
     Placing keptAt, lastAt;
     int lasted;
 
+    // The kept picture with the fill over all of it, drawn into its own framebuffer; good while the kept
+    // copy is and the fill is the one it was made with. And how long the last fill has lasted.
+    Texture2D filled;
+    uint filledTarget;
+    bool filledGood, cannotFill;
+    Raylib_cs.Color filledWith, lastFill;
+    int fillLasted;
+
     /// <summary>Whether a settled picture may be kept; when not, one kept is let go.</summary>
     public bool MayKeep
     {
@@ -202,19 +213,25 @@ internal sealed class CoverTint : IDisposable
         var at = new Placing(texture.Id, picture.X, picture.Y, picture.Width, picture.Height, flipX, flipY, width, height);
         lasted = at == lastAt ? lasted + 1 : 1;
         lastAt = at;
+        fillLasted = fill.Equals(lastFill) ? fillLasted + 1 : 1;
+        lastFill = fill;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         if (mayKeep && at != keptAt && lasted >= SettleFrames) Keep(texture, src, picture, at);
+        bool fromFilled = false;
         if (at == keptAt)
         {
             // The kept copy covers the screen, read back as GL keeps it: bottom row first.
             texture = kept;
             src = new Rectangle(0, 0, width, -height);
             picture = new Rectangle(0, 0, width, height);
+            fromFilled = filledGood && fill.Equals(filledWith);
+            if (!fromFilled && lowestTop < highestBottom && fillLasted >= SettleFrames && !cannotFill) fromFilled = Fill(fill, src, picture);
         }
         Band(texture, src, picture, width, height, 0, highest, copy, null, fill);
         Band(texture, src, picture, width, height, highest, lowestTop, null, inRuns, fill);
-        Band(texture, src, picture, width, height, lowestTop, highestBottom, null, everywhere, fill);
+        if (fromFilled) Band(filled, src, picture, width, height, lowestTop, highestBottom, copy, null, fill);
+        else Band(texture, src, picture, width, height, lowestTop, highestBottom, null, everywhere, fill);
         Band(texture, src, picture, width, height, highestBottom, height, null, inRuns, fill);
         Rlgl.EnableColorBlend();
     }
@@ -235,6 +252,42 @@ internal sealed class CoverTint : IDisposable
         DrawTexturePro(texture, src, picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Gfx.CopyScreen(kept);
         keptAt = at;
+        filledGood = false;
+    }
+
+    /// <summary>
+    /// Draws the kept picture with <paramref name="fill"/> over all of it into the filled copy, which then
+    /// holds its rows as the kept copy does. Drawn as the screen would be, with the same shader. False
+    /// where the driver gives no framebuffer for it (it is then not asked again).
+    /// </summary>
+    bool Fill(Raylib_cs.Color fill, Rectangle src, Rectangle picture)
+    {
+        if (filled.Id == 0 || filled.Width != kept.Width || filled.Height != kept.Height)
+        {
+            ReleaseFilled();
+            filled = new Texture2D
+            {
+                Id = Gfx.LoadScreenTexture(kept.Width, kept.Height),
+                Width = kept.Width, Height = kept.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            filledTarget = filled.Id == 0 ? 0 : Gfx.LoadTarget(filled);
+            if (filledTarget == 0)
+            {
+                ReleaseFilled();
+                cannotFill = true;
+                return false;
+            }
+        }
+        BeginTextureMode(new RenderTexture2D { Id = filledTarget, Texture = filled });
+        // Blending is off already, for the screen's pass, and no band has set its scissor yet.
+        BeginShaderMode(everywhere.Shader);
+        everywhere.Set(fill, kept.Height, runs);
+        DrawTexturePro(kept, src, picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        EndShaderMode();
+        EndTextureMode();
+        filledWith = fill;
+        filledGood = true;
+        return true;
     }
 
     /// <summary>Lets the kept picture go (a scene without a sea has no use for it); it is kept again once its picture settles.</summary>
@@ -243,6 +296,16 @@ internal sealed class CoverTint : IDisposable
         if (kept.Id != 0) UnloadTexture(kept);
         kept = default;
         keptAt = default;
+        ReleaseFilled();
+    }
+
+    void ReleaseFilled()
+    {
+        if (filledTarget != 0) Rlgl.UnloadFramebuffer(filledTarget);
+        if (filled.Id != 0) UnloadTexture(filled);
+        filledTarget = 0;
+        filled = default;
+        filledGood = false;
     }
 
     unsafe void Upload(int width, int[] top, int[] bottom)
@@ -304,5 +367,7 @@ internal sealed class CoverTint : IDisposable
         Release();
         lastAt = default;
         lasted = 0;
+        lastFill = default;
+        fillLasted = 0;
     }
 }

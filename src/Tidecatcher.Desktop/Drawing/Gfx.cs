@@ -46,21 +46,26 @@ internal static class Gfx
     /// </summary>
     public static unsafe RenderTexture2D LoadTarget(int width, int height)
     {
-        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        uint id = colour == 0 ? 0 : Rlgl.LoadFramebuffer();
-        if (id != 0)
+        var colour = new Texture2D
         {
-            Rlgl.FramebufferAttach(id, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            if (Rlgl.FramebufferComplete(id))
-                return new RenderTexture2D
-                {
-                    Id = id,
-                    Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-                };
-            Rlgl.UnloadFramebuffer(id);
-        }
-        if (colour != 0) Rlgl.UnloadTexture(colour);
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        uint id = colour.Id == 0 ? 0 : LoadTarget(colour);
+        if (id != 0) return new RenderTexture2D { Id = id, Texture = colour };
+        if (colour.Id != 0) Rlgl.UnloadTexture(colour.Id);
         return Raylib.LoadRenderTexture(width, height);
+    }
+
+    /// <summary>A framebuffer drawing into <paramref name="texture"/> alone; 0 where the driver will not take it.</summary>
+    public static uint LoadTarget(Texture2D texture)
+    {
+        uint id = Rlgl.LoadFramebuffer();
+        if (id == 0) return 0;
+        Rlgl.FramebufferAttach(id, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (Rlgl.FramebufferComplete(id)) return id;
+        Rlgl.UnloadFramebuffer(id);
+        return 0;
     }
 
     /// <summary>Hands what has been drawn so far to the GL driver without waiting for it (glFlush).</summary>
@@ -74,20 +79,35 @@ internal static class Gfx
     static extern void glFlush();
 
     const int GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlBgra = 0x80E1, GlUnsignedByte = 0x1401;
+    const int GlMinFilter = 0x2801, GlMagFilter = 0x2800, GlWrapS = 0x2802, GlWrapT = 0x2803, GlNearest = 0x2600, GlRepeat = 0x2901;
 
     /// <summary>
     /// A texture of <paramref name="width"/>×<paramref name="height"/> for <see cref="CopyScreen"/>, its pixels
-    /// kept in the screen's byte order so that a copy moves bytes and converts none; 0 if none could be made.
+    /// kept in the screen's byte order so that a copy moves bytes and converts none, and so that software GL
+    /// copies them back to the screen on its fast path; 0 if none could be made. Made with GL itself, since
+    /// raylib's loading would first give the storage its own byte order.
     /// </summary>
     public static unsafe uint LoadScreenTexture(int width, int height)
     {
-        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint id = 0;
+        glGenTextures(1, &id);
         if (id == 0) return 0;
         Rlgl.EnableTexture(id);
         glTexImage2D(GlTexture2D, 0, GlRgba, width, height, 0, GlBgra, GlUnsignedByte, null);
+        // What raylib gives a texture it loads: one level, nearest, repeating.
+        glTexParameteri(GlTexture2D, GlMinFilter, GlNearest);
+        glTexParameteri(GlTexture2D, GlMagFilter, GlNearest);
+        glTexParameteri(GlTexture2D, GlWrapS, GlRepeat);
+        glTexParameteri(GlTexture2D, GlWrapT, GlRepeat);
         Rlgl.DisableTexture();
         return id;
     }
+
+    [DllImport("libGL.so.1")]
+    static extern unsafe void glGenTextures(int count, uint* ids);
+
+    [DllImport("libGL.so.1")]
+    static extern void glTexParameteri(int target, int name, int value);
 
     /// <summary>
     /// Copies the screen drawn so far into <paramref name="texture"/> (of the screen's size), row for row as
