@@ -22,6 +22,7 @@ internal static class WindowHost
     public static int Run(GameOptions options, ProfileFolder profile, TextWriter stderr)
     {
         NativeHeap.Tune();
+        RasteriserThreads.Limit();
         RaylibLog.Attach();
         // Opening the window and making the game are the two slow steps of a start and need nothing of
         // each other: the game is made, and its first scene built, on a worker while this thread opens
