@@ -213,7 +213,7 @@ internal sealed class CoverTint : IDisposable
         var at = new Placing(texture.Id, picture.X, picture.Y, picture.Width, picture.Height, flipX, flipY, width, height);
         lasted = at == lastAt ? lasted + 1 : 1;
         lastAt = at;
-        fillLasted = fill.Equals(lastFill) ? fillLasted + 1 : 1;
+        fillLasted = Same(fill, lastFill) ? fillLasted + 1 : 1;
         lastFill = fill;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -225,7 +225,7 @@ internal sealed class CoverTint : IDisposable
             texture = kept;
             src = new Rectangle(0, 0, width, -height);
             picture = new Rectangle(0, 0, width, height);
-            fromFilled = filledGood && fill.Equals(filledWith);
+            fromFilled = filledGood && Same(fill, filledWith);
             if (!fromFilled && lowestTop < highestBottom && fillLasted >= SettleFrames && !cannotFill) fromFilled = Fill(fill, src, picture);
         }
         Band(texture, src, picture, width, height, 0, highest, copy, null, fill);
@@ -345,6 +345,9 @@ internal sealed class CoverTint : IDisposable
         if (!whole) EndScissorMode();
         else Rlgl.DrawRenderBatchActive();
     }
+
+    // raylib's colour has only the object Equals, which would box one each frame.
+    static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>n/255 rounded to the nearest whole number, for n a product of two levels (no n lies half-way).</summary>
     static int Round255(int n)
