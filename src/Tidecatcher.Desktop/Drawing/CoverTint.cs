@@ -242,11 +242,7 @@ internal sealed class CoverTint : IDisposable
         if (kept.Id == 0 || kept.Width != at.Width || kept.Height != at.Height)
         {
             Release();
-            kept = new Texture2D
-            {
-                Id = Gfx.LoadScreenTexture(at.Width, at.Height),
-                Width = at.Width, Height = at.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-            };
+            kept = Gfx.LoadScreenTexture(at.Width, at.Height);
             if (kept.Id == 0) return;
         }
         DrawTexturePro(texture, src, picture, Vector2.Zero, 0f, Raylib_cs.Color.White);
@@ -265,11 +261,7 @@ internal sealed class CoverTint : IDisposable
         if (filled.Id == 0 || filled.Width != kept.Width || filled.Height != kept.Height)
         {
             ReleaseFilled();
-            filled = new Texture2D
-            {
-                Id = Gfx.LoadScreenTexture(kept.Width, kept.Height),
-                Width = kept.Width, Height = kept.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-            };
+            filled = Gfx.LoadScreenTexture(kept.Width, kept.Height);
             filledTarget = filled.Id == 0 ? 0 : Gfx.LoadTarget(filled);
             if (filledTarget == 0)
             {
@@ -372,5 +364,6 @@ internal sealed class CoverTint : IDisposable
         lasted = 0;
         lastFill = default;
         fillLasted = 0;
+        cannotFill = false;
     }
 }

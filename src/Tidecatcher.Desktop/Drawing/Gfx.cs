@@ -84,14 +84,14 @@ internal static class Gfx
     /// <summary>
     /// A texture of <paramref name="width"/>×<paramref name="height"/> for <see cref="CopyScreen"/>, its pixels
     /// kept in the screen's byte order so that a copy moves bytes and converts none, and so that software GL
-    /// copies them back to the screen on its fast path; 0 if none could be made. Made with GL itself, since
+    /// copies them back to the screen on its fast path; an Id of 0 if none could be made. Made with GL itself, since
     /// raylib's loading would first give the storage its own byte order.
     /// </summary>
-    public static unsafe uint LoadScreenTexture(int width, int height)
+    public static unsafe Texture2D LoadScreenTexture(int width, int height)
     {
         uint id = 0;
         glGenTextures(1, &id);
-        if (id == 0) return 0;
+        if (id == 0) return default;
         Rlgl.EnableTexture(id);
         glTexImage2D(GlTexture2D, 0, GlRgba, width, height, 0, GlBgra, GlUnsignedByte, null);
         // What raylib gives a texture it loads: one level, nearest, repeating.
@@ -100,7 +100,7 @@ internal static class Gfx
         glTexParameteri(GlTexture2D, GlWrapS, GlRepeat);
         glTexParameteri(GlTexture2D, GlWrapT, GlRepeat);
         Rlgl.DisableTexture();
-        return id;
+        return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     [DllImport("libGL.so.1")]
